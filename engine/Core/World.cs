@@ -1,0 +1,361 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// The running game world: its scenes, the registry of live behaviours, time and engine modules, and the
+/// frame loop. Hosts create one and step it; <see cref="Current"/> is the world that static helpers use.
+/// </summary>
+/// <remarks>
+/// Frame order (<see cref="Step"/>): time; fixed steps (fixed-update hooks, then module fixed steps such as
+/// physics and its callbacks); early modules (input) and pause/focus notifications; start hooks of new
+/// behaviours; update hooks; routines; pre-late modules; late-update hooks; post-late modules; rendering;
+/// end-of-frame modules; deferred destroys. Within one hook kind, behaviours run in creation order
+/// (scene document order, then run-time additions).
+/// </remarks>
+public sealed class World
+{
+    private static long ms_Sequence;
+    private static readonly Dictionary<Type, HookMask> ms_Hooks = new();
+
+    private readonly List<Scene> m_Scenes = new();
+    private readonly BehaviourList m_Live = new();
+    private readonly BehaviourList m_Updates = new();
+    private readonly BehaviourList m_FixedUpdates = new();
+    private readonly BehaviourList m_LateUpdates = new();
+    private readonly List<Behaviour> m_StartQueue = new();
+    private readonly List<Routine> m_Routines = new();
+    private readonly List<(EngineObject Target, float Time)> m_Destroys = new();
+    private readonly List<IWorldModule> m_Modules = new();
+    private readonly Queue<Action> m_Notifications = new();
+
+    public World(string firstSceneName = "Main")
+    {
+        ActiveScene = CreateScene(firstSceneName);
+        Current = this;
+    }
+
+    /// <summary>The world that entity creation, time and destroy helpers use.</summary>
+    public static World? Current { get; private set; }
+
+    public FrameClock Clock { get; } = new();
+    public Scene ActiveScene { get; set; }
+    public IReadOnlyList<Scene> Scenes => m_Scenes;
+    public bool IsShutDown { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Makes this world current again (tests that keep several).</summary>
+    public void MakeCurrent() => Current = this;
+
+    internal static long NextSequence() => Interlocked.Increment(ref ms_Sequence);
+
+    public Scene CreateScene(string name)
+    {
+        var scene = new Scene(this, name);
+        m_Scenes.Add(scene);
+        return scene;
+    }
+
+    /// <summary>Destroys every entity of the scene now and removes it from the world.</summary>
+    public void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray()) EngineObject.DestroyImmediate(root);
+        scene.IsLoaded = false;
+        m_Scenes.Remove(scene);
+        if (ActiveScene == scene) ActiveScene = m_Scenes.FirstOrDefault() ?? CreateScene("Main");
+    }
+
+    /// <summary>Puts a detached hierarchy into a scene and runs its creation and enable hooks.</summary>
+    public void AddToScene(Entity root, Scene? scene = null, Transform? parent = null)
+    {
+        scene ??= parent?.Entity.Scene ?? ActiveScene;
+        if (!root.IsTemplate) throw new InvalidOperationException($"'{root.Name}' is already in a scene.");
+        root.MoveToScene(scene);
+        if (parent != null) root.Transform.AttachClone(parent);
+        else scene.AddRoot(root);
+        root.RefreshActiveState();
+    }
+
+    public T AddModule<T>(T module) where T : IWorldModule
+    {
+        m_Modules.Add(module);
+        return module;
+    }
+
+    public T? GetModule<T>() where T : class, IWorldModule
+    {
+        foreach (var m in m_Modules)
+        {
+            if (m is T t) return t;
+        }
+        return null;
+    }
+
+    public T GetOrAddModule<T>() where T : class, IWorldModule, new() => GetModule<T>() ?? AddModule(new T());
+
+    public IEnumerable<Entity> AllEntities(bool includeInactive = true) => m_Scenes.ToArray().SelectMany(s => s.AllEntities(includeInactive));
+
+    public T? FindComponent<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var e in AllEntities(includeInactive))
+        {
+            var c = e.GetComponent<T>();
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public T[] FindComponents<T>(bool includeInactive = false) where T : class
+        => AllEntities(includeInactive).SelectMany(e => e.GetComponents<T>()).ToArray();
+
+    public Entity? FindEntity(string name) => AllEntities(false).FirstOrDefault(e => e.Name == name);
+
+    // ---- notifications from the host -------------------------------------------------------------
+
+    public void NotifyFocus(bool focused)
+    {
+        if (IsFocused == focused) return;
+        IsFocused = focused;
+        m_Notifications.Enqueue(() => m_Live.ForEach(b => Guard(b, "OnFocus", () => b.OnFocus(focused))));
+    }
+
+    public void NotifyPause(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        m_Notifications.Enqueue(() => m_Live.ForEach(b => Guard(b, "OnPause", () => b.OnPause(paused))));
+    }
+
+    /// <summary>Sends the quit hook to live behaviours, then destroys every scene.</summary>
+    public void Shutdown()
+    {
+        if (IsShutDown) return;
+        m_Live.ForEach(b => Guard(b, "OnQuit", b.OnQuit));
+        foreach (var scene in m_Scenes.ToArray()) UnloadScene(scene);
+        foreach (var module in m_Modules) GuardModule(module, m => m.Shutdown(this));
+        IsShutDown = true;
+        if (Current == this) Current = null;
+    }
+
+    // ---- the frame loop --------------------------------------------------------------------------
+
+    /// <summary>Runs one frame that advanced <paramref name="realDeltaSeconds"/> of real time.</summary>
+    public void Step(float realDeltaSeconds, Action? render = null)
+    {
+        if (IsShutDown) throw new InvalidOperationException("The world has shut down.");
+        Current = this;
+        Clock.BeginFrame(realDeltaSeconds);
+
+        RunFixedSteps();
+
+        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.EarlyUpdate(this));
+        while (m_Notifications.Count > 0) m_Notifications.Dequeue()();
+
+        RunStarts();
+        m_Updates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnUpdate", b.OnUpdate); });
+        RunRoutines();
+        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.PreLateUpdate(this));
+        m_LateUpdates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnLateUpdate", b.OnLateUpdate); });
+        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.PostLateUpdate(this));
+
+        if (render != null)
+        {
+            try { render(); }
+            catch (Exception ex) { Log.Exception(ex, "Rendering failed"); }
+        }
+
+        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.EndOfFrame(this));
+        RunDestroys();
+    }
+
+    private void RunFixedSteps()
+    {
+        float step = Clock.FixedDeltaTime;
+        if (step <= 0f) { Clock.Accumulator = 0f; return; }
+        int steps = 0;
+        while (Clock.Accumulator >= step - 1e-6f && steps < Clock.MaxFixedStepsPerFrame)
+        {
+            Clock.BeginFixedStep();
+            try
+            {
+                RunStarts();
+                m_FixedUpdates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnFixedUpdate", b.OnFixedUpdate); });
+                foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.FixedStep(this, step));
+            }
+            finally
+            {
+                Clock.InFixedStep = false;
+            }
+            Clock.Accumulator -= step;
+            steps++;
+        }
+        // Past the bound the backlog is dropped rather than carried into the next frames.
+        if (steps == Clock.MaxFixedStepsPerFrame && Clock.Accumulator > step) Clock.Accumulator = step;
+    }
+
+    private void RunStarts()
+    {
+        // Starts may add components that need starting in the same pass.
+        while (m_StartQueue.Count > 0)
+        {
+            var batch = m_StartQueue.ToArray();
+            m_StartQueue.Clear();
+            foreach (var b in batch)
+            {
+                if (b.m_Started || !b.m_LiveEnabled || b.m_Destroyed) continue;
+                b.m_Started = true;
+                Guard(b, "OnStart", b.OnStart);
+            }
+        }
+    }
+
+    private void RunRoutines()
+    {
+        var routines = m_Routines.ToArray();
+        foreach (var routine in routines)
+        {
+            if (!routine.IsDone) routine.Step(this);
+        }
+        m_Routines.RemoveAll(r => r.IsDone);
+    }
+
+    private void RunDestroys()
+    {
+        if (m_Destroys.Count == 0) return;
+        float now = Clock.TimeSinceStart;
+        var due = m_Destroys.Where(d => d.Time <= now).ToArray();
+        m_Destroys.RemoveAll(d => d.Time <= now);
+        foreach (var (target, _) in due)
+        {
+            target.m_DestroyQueued = false;
+            EngineObject.DestroyImmediate(target);
+        }
+    }
+
+    internal void QueueDestroy(EngineObject target, float delay)
+    {
+        if (target.m_DestroyQueued && delay <= 0f) return;
+        target.m_DestroyQueued = true;
+        m_Destroys.Add((target, Clock.TimeSinceStart + MathF.Max(0f, delay)));
+    }
+
+    internal void AddRoutine(Routine routine) => m_Routines.Add(routine);
+
+    // ---- component lifecycle ---------------------------------------------------------------------
+
+    internal void OnComponentAdded(Component component) => RefreshComponent(component);
+
+    /// <summary>Brings a component's created and enabled state in line with its entity and flag.</summary>
+    internal void RefreshComponent(Component c)
+    {
+        if (c.m_Destroyed) return;
+        var entity = c.Entity;
+        bool active = entity.World == this && entity.ActiveInHierarchy;
+        if (active && !c.m_Created)
+        {
+            c.m_Created = true;
+            Guard(c, "OnCreate", c.OnCreate);
+            if (c.m_Destroyed || entity.m_Destroyed) return;
+            active = entity.ActiveInHierarchy;
+        }
+        bool enabled = active && c.SelfEnabled;
+        if (enabled == c.m_LiveEnabled) return;
+        if (enabled) Activate(c);
+        else Deactivate(c);
+    }
+
+    private void Activate(Component c)
+    {
+        c.SetLiveEnabled(true);
+        if (c is not Behaviour b) return;
+        var hooks = HooksOf(b.GetType());
+        m_Live.Add(b);
+        if (hooks.HasFlag(HookMask.Update)) m_Updates.Add(b);
+        if (hooks.HasFlag(HookMask.FixedUpdate)) m_FixedUpdates.Add(b);
+        if (hooks.HasFlag(HookMask.LateUpdate)) m_LateUpdates.Add(b);
+        Guard(b, "OnEnable", b.OnEnable);
+        if (!b.m_Started && b.m_LiveEnabled) m_StartQueue.Add(b);
+    }
+
+    internal void Deactivate(Component c)
+    {
+        if (c is Behaviour b && !b.Entity.ActiveInHierarchy) b.StopAllRoutines();
+        if (!c.m_LiveEnabled) return;
+        c.SetLiveEnabled(false);
+        if (c is not Behaviour behaviour) return;
+        m_Live.Remove(behaviour);
+        m_Updates.Remove(behaviour);
+        m_FixedUpdates.Remove(behaviour);
+        m_LateUpdates.Remove(behaviour);
+        Guard(behaviour, "OnDisable", behaviour.OnDisable);
+    }
+
+    internal void OnComponentRemoving(Component c)
+    {
+        Deactivate(c);
+        if (c is Behaviour b) b.StopAllRoutines();
+        DestroyHook(c);
+    }
+
+    internal void DestroyHook(Component c)
+    {
+        if (c is Behaviour b) b.StopAllRoutines();
+        if (!c.m_Created) return;
+        c.m_Created = false;
+        Guard(c, "OnDestroy", c.OnDestroy);
+    }
+
+    private static void Guard(Component c, string hook, Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            string where = c.m_Destroyed ? c.GetType().Name : $"'{SafeName(c)}' ({c.GetType().Name})";
+            Log.Exception(ex, $"{hook} of {where} failed");
+        }
+    }
+
+    private static string SafeName(Component c)
+    {
+        try { return c.Entity.Name; } catch (InvalidOperationException) { return "?"; }
+    }
+
+    private static void GuardModule(IWorldModule module, Action<IWorldModule> action)
+    {
+        try
+        {
+            action(module);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{module.GetType().Name} failed");
+        }
+    }
+
+    [Flags]
+    private enum HookMask { None = 0, Update = 1, FixedUpdate = 2, LateUpdate = 4 }
+
+    private static HookMask HooksOf(Type type)
+    {
+        lock (ms_Hooks)
+        {
+            if (ms_Hooks.TryGetValue(type, out var mask)) return mask;
+            mask = HookMask.None;
+            if (Overrides(type, nameof(Behaviour.OnUpdate))) mask |= HookMask.Update;
+            if (Overrides(type, nameof(Behaviour.OnFixedUpdate))) mask |= HookMask.FixedUpdate;
+            if (Overrides(type, nameof(Behaviour.OnLateUpdate))) mask |= HookMask.LateUpdate;
+            ms_Hooks[type] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return info != null && info.GetBaseDefinition().DeclaringType != info.DeclaringType;
+    }
+}
