@@ -1,0 +1,21 @@
+namespace Engine;
+
+/// <summary>Shared data (meshes, materials, clips, designer data); destroying it releases what it holds.</summary>
+public abstract class Asset : EngineObject
+{
+    internal override void DestroyNow()
+    {
+        m_Destroyed = true;
+        try
+        {
+            OnRelease();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"Releasing {GetType().Name} '{Name}' failed");
+        }
+    }
+
+    /// <summary>Frees backend resources (GPU buffers, sounds).</summary>
+    protected virtual void OnRelease() { }
+}
