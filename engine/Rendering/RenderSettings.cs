@@ -24,8 +24,8 @@ public static class RenderSettings
     public static void Reset()
     {
         Skybox = SkyMaterial.Preset(0);
-        AmbientSkyColor = Color.FromHex("#B8C8E0");
-        AmbientGroundColor = Color.FromHex("#7A6E66");
+        AmbientSkyColor = Color.FromHex("#7D8AA6");
+        AmbientGroundColor = Color.FromHex("#5A5050");
         Fog = true;
         FogStart = 40f;
         FogEnd = 160f;
