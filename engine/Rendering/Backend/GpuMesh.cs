@@ -52,33 +52,22 @@ internal sealed unsafe class GpuMesh : IDisposable
         var normals = mesh.NormalsSpan;
         var uvs = mesh.UvSpan;
         m_Parts = new Part[mesh.SubMeshCount];
-        var remap = new int[vertices.Length];
         for (int s = 0; s < m_Parts.Length; s++)
         {
             var part = m_Parts[s] = new Part();
             var indices = mesh.SubMeshSpan(s);
             if (indices.Length < 3) continue;
-            bool valid = true;
-            foreach (var i in indices)
+            SubMeshLayout layout;
+            try
             {
-                if ((uint)i >= (uint)vertices.Length) { valid = false; break; }
+                layout = SubMeshLayout.Build(indices, vertices.Length);
             }
-            if (!valid)
+            catch (ArgumentException ex)
             {
-                Log.Error($"Mesh '{mesh.Name}' submesh {s} has indices past its {vertices.Length} vertices; it is not drawn.");
+                Log.Error($"Mesh '{mesh.Name}' submesh {s} is not drawn: {ex.Message}");
                 continue;
             }
-
-            Array.Fill(remap, -1);
-            var source = new List<int>();
-            foreach (var i in indices)
-            {
-                if (remap[i] >= 0) continue;
-                remap[i] = source.Count;
-                source.Add(i);
-            }
-            bool indexed = source.Count <= ushort.MaxValue && source.Count < indices.Length;
-            part.Source = indexed ? source.ToArray() : Reversed(indices);
+            part.Source = layout.Source;
 
             int n = part.Source.Length;
             var m = new RL.Mesh { VertexCount = n, TriangleCount = indices.Length / 3 };
@@ -94,15 +83,10 @@ internal sealed unsafe class GpuMesh : IDisposable
                 m.TexCoords[k * 2] = uv.X;
                 m.TexCoords[k * 2 + 1] = uv.Y;
             }
-            if (indexed)
+            if (layout.Indices != null)
             {
-                m.Indices = RL.Raylib.New<ushort>((uint)indices.Length);
-                for (int t = 0; t < indices.Length; t += 3)
-                {
-                    m.Indices[t] = (ushort)remap[indices[t]];
-                    m.Indices[t + 1] = (ushort)remap[indices[t + 2]];
-                    m.Indices[t + 2] = (ushort)remap[indices[t + 1]];
-                }
+                m.Indices = RL.Raylib.New<ushort>((uint)layout.Indices.Length);
+                for (int t = 0; t < layout.Indices.Length; t++) m.Indices[t] = layout.Indices[t];
             }
             RL.Raylib.UploadMesh(ref m, Dynamic);
             part.Mesh = m;
@@ -126,18 +110,6 @@ internal sealed unsafe class GpuMesh : IDisposable
             RL.Raylib.UpdateMeshBuffer(part.Mesh, 0, part.Mesh.Vertices, n * 3 * sizeof(float), 0);
             RL.Raylib.UpdateMeshBuffer(part.Mesh, 2, part.Mesh.Normals, n * 3 * sizeof(float), 0);
         }
-    }
-
-    private static int[] Reversed(ReadOnlySpan<int> indices)
-    {
-        var result = new int[indices.Length];
-        for (int t = 0; t < indices.Length; t += 3)
-        {
-            result[t] = indices[t];
-            result[t + 1] = indices[t + 2];
-            result[t + 2] = indices[t + 1];
-        }
-        return result;
     }
 
     private static void Write3(float* dst, int k, Vector3 v)

@@ -15,6 +15,8 @@ public sealed unsafe class ScenePass : IRenderPass
     private static readonly Matrix4x4 ms_Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Color ms_DefaultSurface = Color.FromHex("#E9E2D6");
     private static readonly Vector3 ms_DefaultLight = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
+    private const int SHADOW_MAP_SIZE = 2048;
+    private const int SHADOW_MAP_SLOT = 10;
 
     private bool m_Ready;
     private bool m_Failed;
@@ -22,12 +24,16 @@ public sealed unsafe class ScenePass : IRenderPass
     private RL.Shader m_SkyShader;
     private RL.Material m_Material;
     private RL.Material m_SkyRlMaterial;
+    private RL.Material m_DepthMaterial;
     private GpuMesh? m_SkySphere;
     private Texture2D? m_ParticleTexture;
     private readonly Dictionary<string, int> m_LitLocations = new();
     private readonly Dictionary<string, int> m_SkyLocations = new();
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedGpu> m_Skinned = new();
     private readonly List<Transparent> m_Transparent = new();
+    private RL.RenderTexture2D m_ShadowMap;
+    private bool m_Shadows;
+    private Matrix4x4 m_LightViewProjection;
     private Vector3[] m_SkinPositions = [];
     private Vector3[] m_SkinNormals = [];
 
@@ -62,6 +68,9 @@ public sealed unsafe class ScenePass : IRenderPass
 
     private void RenderCamera(Camera camera, RenderWorld registry, int frame)
     {
+        var (lightDirection, lightColor) = LightOf(registry);
+        bool shadows = m_Shadows && RenderShadowMap(camera, registry, frame, lightDirection);
+
         var sky = camera.ClearMode == CameraClearMode.Skybox ? RenderSettings.Skybox : null;
         if (sky != null && !EngineObject.IsAlive(sky)) sky = null;
         var fogColor = sky?.HorizonColor ?? camera.BackgroundColor;
@@ -87,7 +96,7 @@ public sealed unsafe class ScenePass : IRenderPass
             : RL.Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, near, far));
 
         if (sky != null) DrawSky(sky, position, far);
-        SetSceneUniforms(registry, position, fogColor);
+        SetSceneUniforms(lightDirection, lightColor, position, fogColor, shadows, sky);
 
         m_Transparent.Clear();
         foreach (var renderer in registry.Renderers.ToArray())
@@ -148,16 +157,24 @@ public sealed unsafe class ScenePass : IRenderPass
 
     private void DrawSkinned(SkinnedMeshRenderer renderer, Vector3 eye, int frame)
     {
+        var gpu = SkinnedGpuFor(renderer, frame);
+        if (gpu != null) DrawParts(renderer, gpu, Matrix4x4.Identity, Vector3.Distance(eye, renderer.Transform.Position));
+    }
+
+    /// <summary>The renderer's own GPU copy, skinned to this frame's pose once however many passes draw it.</summary>
+    private GpuMesh? SkinnedGpuFor(SkinnedMeshRenderer renderer, int frame)
+    {
         var mesh = renderer.SharedMesh;
-        if (mesh == null || !EngineObject.IsAlive(mesh) || mesh.VertexCount == 0) return;
+        if (mesh == null || !EngineObject.IsAlive(mesh) || mesh.VertexCount == 0) return null;
         if (!m_Skinned.TryGetValue(renderer, out var skin) || skin.Mesh != mesh)
         {
             skin?.Gpu.Dispose();
-            skin = new SkinnedGpu { Mesh = mesh, Gpu = new GpuMesh(dynamic: true) };
+            skin = new SkinnedGpu { Mesh = mesh, Gpu = new GpuMesh(dynamic: true), Frame = -1 };
             m_Skinned[renderer] = skin;
         }
+        bool reloaded = skin.Gpu.Version != mesh.Version;
         skin.Gpu.Sync(mesh);
-        if (skin.Frame != frame)
+        if (skin.Frame != frame || reloaded)
         {
             skin.Frame = frame;
             int n = mesh.VertexCount;
@@ -169,7 +186,65 @@ public sealed unsafe class ScenePass : IRenderPass
             renderer.SkinToWorld(m_SkinPositions, m_SkinNormals);
             skin.Gpu.UpdateVertices(m_SkinPositions.AsSpan(0, n), m_SkinNormals.AsSpan(0, n));
         }
-        DrawParts(renderer, skin.Gpu, Matrix4x4.Identity, Vector3.Distance(eye, renderer.Transform.Position));
+        return skin.Gpu;
+    }
+
+    // ---- shadows ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Draws the opaque casters' depth from the light into the shadow map, over a square around where the camera
+    /// looks on the ground; false when there is nothing to do.
+    /// </summary>
+    private bool RenderShadowMap(Camera camera, RenderWorld registry, int frame, Vector3 lightDirection)
+    {
+        var position = camera.Transform.Position;
+        var forward = camera.Transform.Forward;
+        float reach = forward.Y < -0.05f ? Math.Clamp(-position.Y / forward.Y, 4f, 60f) : 20f;
+        var focus = position + forward * reach;
+        float extent = Math.Clamp(reach * 0.9f, 10f, 40f);
+        var focusM = Mirror(focus);
+        var dirM = Mirror(lightDirection);
+        var light = new RL.Camera3D
+        {
+            Position = focusM - dirM * 80f,
+            Target = focusM,
+            Up = MathF.Abs(dirM.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY,
+            FovY = extent * 2f,
+            Projection = RL.CameraProjection.Orthographic,
+        };
+        RL.Raylib.BeginTextureMode(m_ShadowMap);
+        RL.Raylib.ClearBackground(new RL.Color(255, 255, 255, 255));
+        RL.Raylib.BeginMode3D(light);
+        RL.Rlgl.SetMatrixProjection(RL.Raymath.MatrixOrtho(-extent, extent, -extent, extent, 1.0, 200.0));
+        m_LightViewProjection = RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection());
+        foreach (var renderer in registry.Renderers.ToArray())
+        {
+            if (!renderer.IsVisible || !camera.DrawsLayer(renderer.Entity.Layer)) continue;
+            GpuMesh? gpu = null;
+            var model = Matrix4x4.Identity;
+            switch (renderer)
+            {
+                case MeshRenderer mr when mr.DrawnMesh is { VertexCount: > 0 } mesh:
+                    gpu = GpuMesh.For(mesh);
+                    model = mr.Transform.LocalToWorldMatrix;
+                    break;
+                case SkinnedMeshRenderer sr:
+                    gpu = SkinnedGpuFor(sr, frame);
+                    break;
+            }
+            if (gpu == null) continue;
+            var transform = Matrix4x4.Transpose(model * ms_Mirror);
+            var materials = renderer.MaterialSpan;
+            for (int s = 0; s < gpu.Parts.Count; s++)
+            {
+                var material = s < materials.Length ? materials[s] : null;
+                if (!gpu.Parts[s].Uploaded || (material != null && (material.Transparent || material.Additive || material.Unlit))) continue;
+                RL.Raylib.DrawMesh(gpu.Parts[s].Mesh, m_DepthMaterial, transform);
+            }
+        }
+        RL.Raylib.EndMode3D();
+        RL.Raylib.EndTextureMode();
+        return true;
     }
 
     private void DrawParts(Renderer renderer, GpuMesh gpu, Matrix4x4 model, float distance)
@@ -236,18 +311,41 @@ public sealed unsafe class ScenePass : IRenderPass
         RL.Rlgl.EnableDepthTest();
     }
 
-    private void SetSceneUniforms(RenderWorld registry, Vector3 eye, Color fogColor)
+    private static (Vector3 Direction, Vector3 Color) LightOf(RenderWorld registry)
     {
         var light = registry.MainLight;
-        var direction = light != null ? Vector3.Normalize(light.Direction) : ms_DefaultLight;
-        var lightColor = light != null ? light.Color.ToVector3() * light.Intensity : new Vector3(0.75f, 0.72f, 0.66f);
-        SetLit("lightDir", Mirror(direction));
+        return light != null
+            ? (Vector3.Normalize(light.Direction), light.Color.ToVector3() * light.Intensity)
+            : (ms_DefaultLight, new Vector3(0.75f, 0.72f, 0.66f));
+    }
+
+    private void SetSceneUniforms(Vector3 lightDirection, Vector3 lightColor, Vector3 eye, Color fogColor, bool shadows, SkyMaterial? sky)
+    {
+        SetLit("lightDir", Mirror(lightDirection));
         SetLit("lightColor", lightColor);
-        SetLit("ambientSky", RenderSettings.AmbientSkyColor.ToVector3());
-        SetLit("ambientGround", RenderSettings.AmbientGroundColor.ToVector3());
+        if (sky != null && RenderSettings.AmbientFromSky)
+        {
+            SetLit("ambientSky", Color.Lerp(sky.HorizonColor, sky.ZenithColor, 0.5f).ToVector3() * 0.75f);
+            SetLit("ambientGround", sky.GroundColor.ToVector3() * 0.5f);
+        }
+        else
+        {
+            SetLit("ambientSky", RenderSettings.AmbientSkyColor.ToVector3());
+            SetLit("ambientGround", RenderSettings.AmbientGroundColor.ToVector3());
+        }
         SetLit("viewPos", Mirror(eye));
         SetLit("fogColor", fogColor.ToVector3());
         SetLit("fogRange", RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : Vector2.Zero);
+        SetLit("shadowOn", shadows ? 1f : 0f);
+        if (!shadows) return;
+        SetLit("shadowTexel", 1f / SHADOW_MAP_SIZE);
+        RL.Raylib.SetShaderValueMatrix(m_LitShader, Location(m_LitShader, m_LitLocations, "lightVP"), m_LightViewProjection);
+        RL.Rlgl.EnableShader(m_LitShader.Id);
+        RL.Rlgl.ActiveTextureSlot(SHADOW_MAP_SLOT);
+        RL.Rlgl.EnableTexture(m_ShadowMap.Depth.Id);
+        int slot = SHADOW_MAP_SLOT;
+        RL.Rlgl.SetUniform(Location(m_LitShader, m_LitLocations, "shadowMap"), &slot, (int)RL.ShaderUniformDataType.Int, 1);
+        RL.Rlgl.ActiveTextureSlot(0);
     }
 
     // ---- trails and particles --------------------------------------------------------------------
@@ -366,6 +464,8 @@ public sealed unsafe class ScenePass : IRenderPass
             m_Material.Shader = m_LitShader;
             m_SkyRlMaterial = RL.Raylib.LoadMaterialDefault();
             m_SkyRlMaterial.Shader = m_SkyShader;
+            m_DepthMaterial = RL.Raylib.LoadMaterialDefault();
+            m_Shadows = !gles && CreateShadowMap();
             m_SkySphere = new GpuMesh(dynamic: false);
             m_SkySphere.Sync(MeshBuilders.Sphere(1f, 32, 24));
             m_ParticleTexture = Texture2D.SoftDisc("Particle", 64);
@@ -380,6 +480,27 @@ public sealed unsafe class ScenePass : IRenderPass
             Log.Exception(ex, "The 3D pass could not start; the scene is not drawn");
             return false;
         }
+    }
+
+    private bool CreateShadowMap()
+    {
+        uint fbo = RL.Rlgl.LoadFramebuffer();
+        if (fbo == 0) return false;
+        uint depth = RL.Rlgl.LoadTextureDepth(SHADOW_MAP_SIZE, SHADOW_MAP_SIZE, false);
+        RL.Rlgl.FramebufferAttach(fbo, depth, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
+        if (!RL.Rlgl.FramebufferComplete(fbo))
+        {
+            RL.Rlgl.UnloadFramebuffer(fbo);
+            Log.Warning("Shadow maps are not supported here; the scene is drawn without shadows.");
+            return false;
+        }
+        m_ShadowMap = new RL.RenderTexture2D
+        {
+            Id = fbo,
+            Depth = new RL.Texture2D { Id = depth, Width = SHADOW_MAP_SIZE, Height = SHADOW_MAP_SIZE, Mipmaps = 1, Format = (RL.PixelFormat)19 },
+            Texture = new RL.Texture2D { Id = 0, Width = SHADOW_MAP_SIZE, Height = SHADOW_MAP_SIZE },
+        };
+        return true;
     }
 
     private static void ReleaseMesh(Mesh mesh) => (mesh.BackendData as GpuMesh)?.Dispose();
@@ -432,6 +553,7 @@ public sealed unsafe class ScenePass : IRenderPass
         m_Skinned.Clear();
         m_SkySphere?.Dispose();
         (m_ParticleTexture?.BackendData as GpuTexture)?.Dispose();
+        if (m_Shadows) RL.Rlgl.UnloadFramebuffer(m_ShadowMap.Id);
         RL.Raylib.UnloadShader(m_LitShader);
         RL.Raylib.UnloadShader(m_SkyShader);
     }

@@ -34,6 +34,29 @@ internal static class ShaderSources
         uniform float rim;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        float shadowAt(vec3 position, float ndl)
+        {
+            vec4 ls = lightVP * vec4(position, 1.0);
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+            float bias = max(0.004 * (1.0 - ndl), 0.0012);
+            float sum = 0.0;
+            for (int x = -1; x <= 1; x++)
+            {
+                for (int y = -1; y <= 1; y++)
+                {
+                    float depth = TEX(shadowMap, p.xy + vec2(float(x), float(y)) * shadowTexel).r;
+                    sum += p.z - bias > depth ? 1.0 : 0.0;
+                }
+            }
+            // fade out towards the edge of the map, so its border never shows
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            return sum / 9.0 * smoothstep(0.0, 0.08, min(edge.x, edge.y));
+        }
         vec4 shade()
         {
             vec4 base = TEX(texture0, fragTexCoord) * colDiffuse;
@@ -45,9 +68,11 @@ internal static class ShaderSources
                 vec3 v = normalize(viewPos - fragPosition);
                 float ndl = dot(n, l);
                 float diffuse = smoothstep(-0.15, 0.65, ndl) * 0.8 + max(ndl, 0.0) * 0.2;
+                float shadow = shadowOn > 0.5 && ndl > 0.0 ? shadowAt(fragPosition, ndl) : 0.0;
+                diffuse *= 1.0 - 0.7 * shadow;
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 h = normalize(l + v);
-                float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl);
+                float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl) * (1.0 - shadow);
                 float edge = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rim;
                 color = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + edge * mix(ambientSky, vec3(1.0), 0.6);
             }
