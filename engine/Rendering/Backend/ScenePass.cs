@@ -85,7 +85,7 @@ public sealed unsafe class ScenePass : IRenderPass
             Position = Mirror(position),
             Target = Mirror(position + forward),
             Up = Mirror(up),
-            FovY = camera.Orthographic ? camera.OrthographicSize * 2f : camera.FieldOfView,
+            FovY = camera.Orthographic ? camera.OrthographicSize * 2f : Math.Clamp(camera.FieldOfView, 1f, 179f),
             Projection = camera.Orthographic ? RL.CameraProjection.Orthographic : RL.CameraProjection.Perspective,
         };
         RL.Raylib.BeginMode3D(rlCamera);
@@ -93,7 +93,7 @@ public sealed unsafe class ScenePass : IRenderPass
         float aspect = (float)RL.Raylib.GetScreenWidth() / Math.Max(1, RL.Raylib.GetScreenHeight());
         RL.Rlgl.SetMatrixProjection(camera.Orthographic
             ? RL.Raymath.MatrixOrtho(-camera.OrthographicSize * aspect, camera.OrthographicSize * aspect, -camera.OrthographicSize, camera.OrthographicSize, near, far)
-            : RL.Raymath.MatrixPerspective(camera.FieldOfView * MathUtil.Deg2Rad, aspect, near, far));
+            : RL.Raymath.MatrixPerspective(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect, near, far));
 
         if (sky != null) DrawSky(sky, position, far);
         SetSceneUniforms(lightDirection, lightColor, position, fogColor, shadows, sky);
@@ -358,13 +358,8 @@ public sealed unsafe class ScenePass : IRenderPass
         var tint = material?.Color ?? Color.White;
         bool additive = material?.Additive ?? false;
         float distance = Vector3.Distance(eye, points[^1].Position);
-        m_Transparent.Add(new Transparent(distance, 0, 0, () =>
+        m_Transparent.Add(new Transparent(distance, 0, 0, () => DrawQuads(additive, RL.Rlgl.GetTextureIdDefault(), () =>
         {
-            RL.Raylib.BeginBlendMode(additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
-            RL.Rlgl.DisableBackfaceCulling();
-            RL.Rlgl.DisableDepthMask();
-            RL.Rlgl.SetTexture(RL.Rlgl.GetTextureIdDefault());
-            RL.Rlgl.Begin(RL.DrawMode.Quads);
             for (int i = 0; i + 1 < points.Length; i++)
             {
                 var a = points[i];
@@ -379,13 +374,7 @@ public sealed unsafe class ScenePass : IRenderPass
                 Vertex(b.Position + b.Up * wb, cb, 1f, 1f);
                 Vertex(a.Position + a.Up * wa, ca, 0f, 1f);
             }
-            RL.Rlgl.End();
-            RL.Rlgl.SetTexture(0);
-            RL.Rlgl.DrawRenderBatchActive();
-            RL.Rlgl.EnableDepthMask();
-            RL.Rlgl.EnableBackfaceCulling();
-            RL.Raylib.EndBlendMode();
-        }));
+        })));
     }
 
     private void QueueParticles(ParticleSystem ps, ParticleSystemRenderer? renderer, Vector3 eye, Quaternion cameraRotation)
@@ -407,13 +396,8 @@ public sealed unsafe class ScenePass : IRenderPass
         }
         Array.Sort(quads, (a, b) => Vector3.DistanceSquared(eye, b.Center).CompareTo(Vector3.DistanceSquared(eye, a.Center)));
         float distance = Vector3.Distance(eye, ps.Transform.Position);
-        m_Transparent.Add(new Transparent(distance, renderer?.SortingLayerId ?? 0, renderer?.SortingOrder ?? 0, () =>
+        m_Transparent.Add(new Transparent(distance, renderer?.SortingLayerId ?? 0, renderer?.SortingOrder ?? 0, () => DrawQuads(additive, texture.Id, () =>
         {
-            RL.Raylib.BeginBlendMode(additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
-            RL.Rlgl.DisableBackfaceCulling();
-            RL.Rlgl.DisableDepthMask();
-            RL.Rlgl.SetTexture(texture.Id);
-            RL.Rlgl.Begin(RL.DrawMode.Quads);
             foreach (var q in quads)
             {
                 float h = q.Size * 0.5f;
@@ -425,13 +409,24 @@ public sealed unsafe class ScenePass : IRenderPass
                 Vertex(q.Center + r + u, q.Color, 1f, 0f);
                 Vertex(q.Center - r + u, q.Color, 0f, 0f);
             }
-            RL.Rlgl.End();
-            RL.Rlgl.SetTexture(0);
-            RL.Rlgl.DrawRenderBatchActive();
-            RL.Rlgl.EnableDepthMask();
-            RL.Rlgl.EnableBackfaceCulling();
-            RL.Raylib.EndBlendMode();
-        }));
+        })));
+    }
+
+    /// <summary>Immediate-mode quads, blended, two-sided and without depth writes (trails and particles).</summary>
+    private static void DrawQuads(bool additive, uint texture, Action emit)
+    {
+        RL.Raylib.BeginBlendMode(additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+        RL.Rlgl.DisableBackfaceCulling();
+        RL.Rlgl.DisableDepthMask();
+        RL.Rlgl.SetTexture(texture);
+        RL.Rlgl.Begin(RL.DrawMode.Quads);
+        emit();
+        RL.Rlgl.End();
+        RL.Rlgl.SetTexture(0);
+        RL.Rlgl.DrawRenderBatchActive();
+        RL.Rlgl.EnableDepthMask();
+        RL.Rlgl.EnableBackfaceCulling();
+        RL.Raylib.EndBlendMode();
     }
 
     private static void Vertex(Vector3 p, Color c, float u, float v)
