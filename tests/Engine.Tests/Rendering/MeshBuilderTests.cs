@@ -64,7 +64,7 @@ public class MeshBuilderTests
     [Fact]
     public void Box_size_and_centre_set_the_bounds()
     {
-        var mesh = MeshBuilders.Build("box", """{"size":[1,2,1],"center":[0,1,0]}""");
+        var mesh = MeshBuilders.Build("box", """{"mesh":"box","size":[1,2,1],"center":[0,1,0]}""");
         Assert.Equal(new Vector3(1f, 2f, 1f), mesh.Bounds.Size);
         Assert.Equal(new Vector3(0f, 1f, 0f), mesh.Bounds.Center);
         Assert.Equal(24, mesh.VertexCount);
