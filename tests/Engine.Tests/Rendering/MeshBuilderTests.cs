@@ -131,4 +131,19 @@ public class MeshBuilderTests
         Assert.Equal(whole.Bounds.Max.Y, top, 1e-4f);
         Assert.Equal(rig.Slots.Count, head.SubMeshCount);
     }
+
+    [Fact]
+    public void Figures_of_parts_ride_their_bones()
+    {
+        using var host = new HeadlessHost();
+        var root = new Entity("Enemy");
+        var parts = Figures.Enemy.CreateParts(root, [null, null, null]);
+
+        Assert.Equal(Figures.Enemy.Parts.Select(p => p.Bone).Distinct().Count(), parts.Length);
+        var head = parts.Single(p => p.Entity.Name == Figures.HEAD + "Part");
+        Assert.Equal(Figures.HEAD, head.Transform.Parent!.Entity.Name);
+        Assert.Equal(Figures.Enemy.RestPosition(Figures.Enemy.BoneIndex(Figures.HEAD)), head.Transform.Position);
+        var whole = Figures.Enemy.BuildMesh();
+        Assert.Equal(whole.Bounds.Max.Y, parts.Max(p => p.Bounds.Max.Y), 1e-4f);
+    }
 }
