@@ -14,7 +14,7 @@ public sealed class SilentAudioBackend : IAudioBackend
     /// <summary>Channels created and not yet released.</summary>
     public IReadOnlyList<SilentAudioChannel> LiveChannels => m_Live;
 
-    /// <summary>Every channel ever created, in order.</summary>
+    /// <summary>How many channels were ever created.</summary>
     public int ChannelsCreated { get; private set; }
 
     public void Advance(double unscaledDeltaSeconds)

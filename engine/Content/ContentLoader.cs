@@ -44,7 +44,11 @@ public sealed class ContentLoader
     public static Dictionary<string, Func<JsonElement, ContentLoader, object>> InlineFactories { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Loaders for non-JSON asset files by extension (".wav", ".png"), given the full path.</summary>
-    public static Dictionary<string, Func<string, object>> FileLoaders { get; } = new(StringComparer.OrdinalIgnoreCase);
+    public static Dictionary<string, Func<string, object>> FileLoaders { get; } = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".wav"] = AudioClip.Load,
+        [".ogg"] = AudioClip.Load,
+    };
 
     /// <summary>Full path of a content file; refuses paths that leave the content folder.</summary>
     public string FullPath(string relative)

@@ -30,6 +30,9 @@ public sealed class WindowHost : IDisposable
         Application.TargetFrameRateChanged += ApplyFrameRate;
 
         World = new World(sceneName);
+        // Installed first, so nothing falls back to the headless scripted touches or silent audio.
+        World.AddModule(new InputModule(new MouseTouchSource()));
+        World.AddModule(AudioModule.ForDevice());
         foreach (var type in typeof(IRenderPass).Assembly.GetTypes())
         {
             if (type.IsAbstract || !typeof(IRenderPass).IsAssignableFrom(type)) continue;

@@ -12,6 +12,7 @@ public sealed class MouseTouchSource : ITouchSource
     public const int FINGER_ID = 0;
 
     private readonly TouchTracker m_Tracker = new();
+    private bool m_EverFocused;
 
     public TouchTracker Tracker => m_Tracker;
 
@@ -26,7 +27,10 @@ public sealed class MouseTouchSource : ITouchSource
         if (Raylib.IsMouseButtonDown(MouseButton.Right)) held |= 2;
         if (Raylib.IsMouseButtonDown(MouseButton.Middle)) held |= 4;
 
-        if (!Raylib.IsWindowFocused())
+        bool focused = Raylib.IsWindowFocused();
+        m_EverFocused |= focused;
+        // Some displays without a window manager never report focus; only a window that had it can lose it.
+        if (!focused && m_EverFocused)
         {
             m_Tracker.CancelAll();
             held = 0;

@@ -11,13 +11,16 @@ namespace Engine;
 public sealed class RaylibTouchSource : ITouchSource
 {
     private readonly TouchTracker m_Tracker = new();
+    private bool m_EverFocused;
 
     public TouchTracker Tracker => m_Tracker;
 
     public void Poll(float now, List<Touch> touches, ref MouseState mouse)
     {
         if (!Raylib.IsWindowReady()) return;
-        if (Raylib.IsWindowFocused())
+        bool focused = Raylib.IsWindowFocused();
+        m_EverFocused |= focused;
+        if (focused || !m_EverFocused)
         {
             int count = Raylib.GetTouchPointCount();
             for (int i = 0; i < count; i++)
