@@ -71,7 +71,7 @@ public sealed class WindowHost : IDisposable
     private void Draw(string? screenshotPath)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(24, 28, 40, 255));
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
         foreach (var pass in m_Passes)
         {
             try
