@@ -35,11 +35,12 @@ public abstract class AnimationNode
     public void Destroy()
     {
         if (!IsValid) return;
-        if (Consumer != null)
+        var consumer = Consumer;
+        if (consumer != null)
         {
-            for (int i = 0; i < Consumer.InputCount; i++)
+            for (int i = 0; i < consumer.InputCount; i++)
             {
-                if (Consumer.m_Inputs[i] == this) Consumer.SetInput(i, null);
+                if (consumer.m_Inputs[i] == this) consumer.SetInput(i, null);
             }
         }
         for (int i = 0; i < m_Inputs.Length; i++) SetInput(i, null);
