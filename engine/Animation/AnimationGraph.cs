@@ -8,6 +8,7 @@ public sealed class AnimationGraph
 {
     private readonly List<AnimationNode> m_Nodes = new();
     private readonly List<AnimationOutput> m_Outputs = new();
+    private readonly HashSet<AnimationNode> m_Advanced = new(ReferenceEqualityComparer.Instance);
 
     public AnimationGraph(string name = "AnimationGraph") => Name = name;
 
@@ -66,13 +67,13 @@ public sealed class AnimationGraph
     {
         CheckValid();
         if (!float.IsFinite(deltaTime)) deltaTime = 0f;
-        var outputs = m_Outputs.ToArray();
-        var advanced = new HashSet<AnimationNode>(ReferenceEqualityComparer.Instance);
-        foreach (var output in outputs)
+        // outputs sharing a source advance it once
+        m_Advanced.Clear();
+        foreach (var output in m_Outputs)
         {
-            if (output.Source is { IsValid: true } source && advanced.Add(source)) source.Advance(deltaTime);
+            if (output.Source is { IsValid: true } source && m_Advanced.Add(source)) source.Advance(deltaTime);
         }
-        foreach (var output in outputs) output.Write();
+        for (int i = 0; i < m_Outputs.Count; i++) m_Outputs[i].Write();
     }
 
     /// <summary>Destroys every node and output; the animators go back to their controllers.</summary>

@@ -2,11 +2,11 @@ namespace Engine.Animation;
 
 /// <summary>
 /// Plays an <see cref="AnimatorController"/> on its entity's hierarchy. Stepped once per frame after the update
-/// hooks and routines (before late update), or by hand with <see cref="Evaluate"/> in manual mode. Parameters
-/// set during a frame's updates take effect in that frame: time advances, events whose times were crossed fire
-/// (on this entity's behaviours), transitions are taken, then the pose is written. A state entered by a
-/// transition or <see cref="Play"/> shows its start pose in that frame and advances from the next one; the
-/// default states advance from the animator's first frame.
+/// hooks and routines (before late update), or by hand with <see cref="Evaluate"/> in manual mode. Each step
+/// advances every layer's state (firing the events whose times it crossed, on this entity's behaviours), then
+/// takes at most one transition per layer, then writes the pose. So parameters set in a frame's updates act in
+/// that frame, and a state entered by a transition shows its start pose in that frame and advances from the
+/// next. <see cref="Play"/> and <see cref="CrossFade"/> act at once; the next step advances the new state.
 /// A disabled animator leaves the pose where it is; enabling it again starts the controller afresh.
 /// </summary>
 public sealed class Animator : Behaviour
@@ -26,7 +26,16 @@ public sealed class Animator : Behaviour
     private readonly HashSet<string> m_Warned = new();
     private readonly (Pose, float)[] m_MixInputs = new (Pose, float)[2];
     private int m_Version;
+    private int m_StepVersion;
     private AnimatorModule? m_Module;
+    private readonly Action<AnimationEvent> m_Fire;
+    private readonly Func<bool> m_StillCurrent;
+
+    public Animator()
+    {
+        m_Fire = FireEvent;
+        m_StillCurrent = StillCurrent;
+    }
 
     /// <summary>A hand-evaluated graph output driving this animator in place of its controller.</summary>
     internal AnimationOutput? ExternalOutput { get; set; }
@@ -174,16 +183,14 @@ public sealed class Animator : Behaviour
     {
         var current = runtime.Current;
         if (current == null) return;
-        int version = m_Version;
-        bool StillCurrent() => IsAlive(this) && m_IsBound && m_Version == version;
-
-        current.Advance(dt * StateSpeed(current.State), FireEvent, StillCurrent);
+        m_StepVersion = m_Version;
+        current.Advance(dt * StateSpeed(current.State), m_Fire, m_StillCurrent);
         if (!StillCurrent()) return;
 
         if (runtime.Next != null)
         {
             var next = runtime.Next;
-            next.Advance(dt * StateSpeed(next.State), FireEvent, StillCurrent);
+            next.Advance(dt * StateSpeed(next.State), m_Fire, m_StillCurrent);
             if (!StillCurrent()) return;
             runtime.FadeElapsed += MathF.Abs(dt);
             if (runtime.FadeElapsed >= runtime.FadeDuration)
@@ -200,6 +207,9 @@ public sealed class Animator : Behaviour
         var target = runtime.Layer.FindState(transition.To);
         if (target != null) runtime.Enter(target, transition.Offset, transition.Duration);
     }
+
+    /// <summary>False once an event changed the state, the controller or destroyed the animator.</summary>
+    private bool StillCurrent() => IsAlive(this) && m_IsBound && m_Version == m_StepVersion;
 
     private AnimatorTransition? FindTransition(AnimatorLayerRuntime runtime, StatePlayback current)
     {

@@ -322,6 +322,23 @@ public class AnimatorStateMachineTests
     }
 
     [Fact]
+    public void Clones_of_an_animated_template_play_their_own_hierarchies()
+    {
+        using var host = new HeadlessHost();
+        var (template, animator, _) = Character(Fighter());
+        var clone = EngineObject.Instantiate(template);
+        var cloneAnimator = clone.GetComponent<Animator>()!;
+        Assert.Same(animator.Controller, cloneAnimator.Controller);
+
+        cloneAnimator.SetTrigger("DoAttack");
+        host.Step(DT);
+        Assert.True(cloneAnimator.GetCurrentStateInfo(0).IsName("Attack"));
+        Assert.True(animator.GetCurrentStateInfo(0).IsName("Idle"));
+        Assert.Equal(1f, clone.Transform.LocalPosition.X, 4);
+        Assert.Equal(0f, template.Transform.LocalPosition.X, 4);
+    }
+
+    [Fact]
     public void Bones_are_found_by_name_anywhere_below_the_animator()
     {
         using var host = new HeadlessHost();
