@@ -126,14 +126,14 @@ public sealed class Animator : Behaviour
     public AnimatorStateInfo GetCurrentStateInfo(int layer)
     {
         var runtime = LayerAt(layer);
-        return runtime?.Current?.Info(StateSpeed(runtime.Current.State)) ?? default;
+        return runtime?.Current?.Info(StateSpeed(runtime.Current.State)) ?? AnimatorStateInfo.None;
     }
 
     /// <summary>The state being faded in, or an empty info when no transition runs.</summary>
     public AnimatorStateInfo GetNextStateInfo(int layer)
     {
         var runtime = LayerAt(layer);
-        return runtime?.Next?.Info(StateSpeed(runtime.Next.State)) ?? default;
+        return runtime?.Next?.Info(StateSpeed(runtime.Next.State)) ?? AnimatorStateInfo.None;
     }
 
     public bool IsInTransition(int layer) => LayerAt(layer)?.Next != null;

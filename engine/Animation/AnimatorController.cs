@@ -59,6 +59,14 @@ public sealed class AnimatorController : Asset
                 if (s == null || string.IsNullOrWhiteSpace(s.Name)) throw new InvalidDataException($"{lw}: a state has no Name.");
                 if (!states.Add(s.Name)) throw new InvalidDataException($"{lw}: state '{s.Name}' is declared twice.");
                 if (!float.IsFinite(s.Speed)) throw new InvalidDataException($"{lw}, state '{s.Name}': Speed is not a finite number.");
+                try
+                {
+                    s.Clip?.Validate();
+                }
+                catch (InvalidDataException ex)
+                {
+                    throw new InvalidDataException($"{lw}, state '{s.Name}': {ex.Message}", ex);
+                }
                 if (s.SpeedParameter.Length > 0 && FindParameter(s.SpeedParameter)?.Type != AnimatorParameterType.Float)
                     throw new InvalidDataException($"{lw}, state '{s.Name}': SpeedParameter '{s.SpeedParameter}' is not a float parameter.");
             }

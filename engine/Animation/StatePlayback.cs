@@ -21,8 +21,21 @@ internal sealed class StatePlayback
     public float Length => State.Length;
     public bool Loop => State.Loop;
 
-    public float NormalizedTime => Length > 0f ? Time / Length : 1f;
-    public float PreviousNormalizedTime => Length > 0f ? PreviousTime / Length : 1f;
+    public float NormalizedTime => Normalize(Time);
+    public float PreviousNormalizedTime => Normalize(PreviousTime);
+
+    /// <summary>
+    /// Time over length, snapped to a whole number of passes when within rounding of it, so that
+    /// 5 steps of 0.02 s through a 0.1 s clip read as 1, as they do for events.
+    /// </summary>
+    private float Normalize(float time)
+    {
+        float length = Length;
+        if (length <= 0f) return 1f;
+        float n = time / length;
+        float whole = MathF.Round(n);
+        return MathF.Abs(n - whole) * length <= EPSILON ? whole : n;
+    }
 
     /// <summary>Clip time to sample: wrapped for loops, clamped otherwise.</summary>
     public float SampleTime

@@ -234,6 +234,27 @@ public class AnimatorStateMachineTests
     }
 
     [Fact]
+    public void A_hand_stepped_effect_animator_reports_its_end_and_restarts_when_its_entity_is_shown_again()
+    {
+        using var host = new HeadlessHost();
+        var controller = new AnimatorController("Flash");
+        controller.AddLayer("Base").AddState("Flash", Clip("flash", 0.1f, false, ("Body", "scale.x", 1f, 2f)));
+        var (root, animator, _) = Character(controller);
+        animator.UpdateMode = AnimatorUpdateMode.Manual;
+
+        for (int i = 0; i < 5; i++) animator.Evaluate(0.02f);
+        var info = animator.GetCurrentStateInfo(0);
+        Assert.False(info.Loop);
+        Assert.True(info.NormalizedTime >= 1f);
+
+        root.SetActive(false);
+        root.SetActive(true);
+        animator.Evaluate(0.02f);
+        Assert.Equal(0.2f, animator.GetCurrentStateInfo(0).NormalizedTime, 4);
+        Assert.Equal(1.2f, root.Transform.Find("Body")!.LocalScale.X, 4);
+    }
+
+    [Fact]
     public void Speed_scales_time_with_the_state_speed_parameter()
     {
         using var host = new HeadlessHost();

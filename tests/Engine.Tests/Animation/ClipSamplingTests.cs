@@ -180,6 +180,7 @@ public class ClipSamplingTests
         { c => c.Layers[0].DefaultState = "Sleep", "DefaultState 'Sleep' is not a state of the layer" },
         { c => c.AddParameter("IsRun", AnimatorParameterType.Bool), "parameter 'IsRun' is declared twice" },
         { c => c.Layers.Clear(), "has no Layers" },
+        { c => c.Layers[0].States[1].Clip!.Curves[0].Property = "position", "state 'Attack': Animation clip 'attack': Curves[0].Property" },
     };
 
     [Theory]
