@@ -1,2 +1,2 @@
-// The tests share the current world and the log, so they run one at a time.
+// Tests share the current world and process-wide registries, so they run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,11 @@
+using VelmoLibrary;
+
+namespace Game;
+
+/// <summary>Interstitial adverts.</summary>
+public class AdManager : Singleton<AdManager>
+{
+    public virtual void AdInitialize()
+    {
+    }
+}
