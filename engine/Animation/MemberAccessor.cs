@@ -53,7 +53,10 @@ internal sealed class MemberAccessor
 
             if (!memberType.IsValueType) return (null, $"{type.Name}.{memberName} is not a struct, so it has no part '{partName}'.");
             if (member is PropertyInfo { CanWrite: false }) return (null, $"{type.Name}.{memberName} cannot be written.");
-            var part = FindMember(memberType, partName);
+            // vector parts answer to x and X alike, and colours kept as vectors to r, g, b and a
+            var part = FindMember(memberType, partName)
+                ?? FindMember(memberType, partName, BindingFlags.IgnoreCase)
+                ?? (ColourAlias(partName) is { } alias ? FindMember(memberType, alias) : null);
             if (part == null) return (null, $"{memberType.Name} has no field or property '{partName}'.");
             if (part is PropertyInfo { CanWrite: false }) return (null, $"{memberType.Name}.{partName} cannot be written.");
             var partAccess = Expression.MakeMemberAccess(access, part);
@@ -76,17 +79,31 @@ internal sealed class MemberAccessor
         }
     }
 
-    private static MemberInfo? FindMember(Type type, string name)
+    private static MemberInfo? FindMember(Type type, string name, BindingFlags extra = BindingFlags.Default)
+    {
+        try
+        {
+            return FindDeclared(type, name, extra);
+        }
+        catch (AmbiguousMatchException)
+        {
+            return null;
+        }
+    }
+
+    private static MemberInfo? FindDeclared(Type type, string name, BindingFlags extra)
     {
         for (var t = type; t != null; t = t.BaseType)
         {
-            var field = t.GetField(name, FLAGS | BindingFlags.DeclaredOnly);
+            var field = t.GetField(name, FLAGS | BindingFlags.DeclaredOnly | extra);
             if (field != null && !field.IsInitOnly && !field.IsLiteral) return field;
-            var property = t.GetProperty(name, FLAGS | BindingFlags.DeclaredOnly);
+            var property = t.GetProperty(name, FLAGS | BindingFlags.DeclaredOnly | extra);
             if (property != null && property.CanRead && property.GetIndexParameters().Length == 0) return property;
         }
         return null;
     }
+
+    private static string? ColourAlias(string part) => part switch { "r" => "X", "g" => "Y", "b" => "Z", "a" => "W", _ => null };
 
     private static bool IsScalar(Type t) => t == typeof(float) || t == typeof(double) || t == typeof(int) || t == typeof(bool) || t == typeof(byte);
 

@@ -71,6 +71,32 @@ public class ClipSamplingTests
         Assert.False(image.RaycastTarget);
     }
 
+    [Fact]
+    public void Ui_images_canvas_groups_and_rectangles_are_animated_by_their_members()
+    {
+        using var host = new HeadlessHost();
+        var clip = new AnimationClip("appear", 1f);
+        clip.AddCurve("Banner", "Image.Color.a", AnimationCurve.Linear(0f, 0f, 1f, 1f));
+        clip.AddCurve("Banner", "Image.FillAmount", AnimationCurve.Linear(0f, 1f, 1f, 0f));
+        clip.AddCurve("Banner", "RectTransform.AnchoredPosition.y", AnimationCurve.Linear(0f, -100f, 1f, 0f));
+        clip.AddCurve("", "CanvasGroup.Alpha", AnimationCurve.Linear(0f, 0f, 1f, 0.5f));
+        var controller = new AnimatorController("Screen");
+        controller.AddLayer("Base").AddState("Appear", clip);
+        var screen = Entity.CreateWith<Engine.UI.RectTransform>("Screen");
+        var group = screen.AddComponent<Engine.UI.CanvasGroup>();
+        var banner = Entity.CreateWith<Engine.UI.RectTransform>("Banner", screen.Transform);
+        var image = banner.AddComponent<Engine.UI.Image>();
+        image.Type = Engine.UI.ImageType.Filled;
+        screen.AddComponent<Animator>().Controller = controller;
+
+        host.Run(30);
+        Assert.Equal(0.5f, image.Color.W, 3);
+        Assert.Equal(1f, image.Color.X);
+        Assert.Equal(0.5f, image.FillAmount, 3);
+        Assert.Equal(-50f, ((Engine.UI.RectTransform)banner.Transform).AnchoredPosition.Y, 2);
+        Assert.Equal(0.25f, group.Alpha, 3);
+    }
+
     [Theory]
     [InlineData("FakeImage.Missing", "has no field or property 'Missing'")]
     [InlineData("FakeImage.ReadOnly", "FakeImage.ReadOnly cannot be written")]
