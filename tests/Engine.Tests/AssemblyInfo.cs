@@ -1,0 +1,2 @@
+// Tests share the current world and static screen size.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
