@@ -9,6 +9,7 @@ internal sealed class ContactRecorder : Behaviour
     public readonly List<(Collider Other, int Frame)> Exits = new();
     public readonly List<Collision> Collisions = new();
     public Action<Collider>? OnEnter;
+    public Action<Collision>? OnCollision;
 
     protected internal override void OnTriggerEnter(Collider other)
     {
@@ -18,5 +19,9 @@ internal sealed class ContactRecorder : Behaviour
 
     protected internal override void OnTriggerExit(Collider other) => Exits.Add((other, Time.FrameCount));
 
-    protected internal override void OnCollisionEnter(Collision collision) => Collisions.Add(collision);
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        Collisions.Add(collision);
+        OnCollision?.Invoke(collision);
+    }
 }
