@@ -19,6 +19,11 @@ public abstract class Collider : Component
     internal PhysicsBody? m_Home;
     internal RigidBodyShape? m_Shape;
     internal Rigidbody? m_Rigidbody;
+    // pose relative to the body's pivot when the body was built, for colliders on child entities
+    internal int m_PoseVersion = -1;
+    internal Vector3 m_BuiltRelPosition;
+    internal Quaternion m_BuiltRelRotation;
+    internal Vector3 m_BuiltScale;
     internal bool m_InTriggers;
     internal Vector3 m_TriggerScale;
     internal int m_TriggerVersion = -1;

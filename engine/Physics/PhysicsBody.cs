@@ -24,6 +24,7 @@ internal sealed class PhysicsBody
     private int m_SyncedVersion = -1;
     private float m_DampingStep = -1f;
     private bool m_KinematicMoving;
+    private bool m_HasChildColliders;
     private Vector3 m_TargetPosition;
     private Quaternion m_TargetRotation;
 
@@ -48,6 +49,9 @@ internal sealed class PhysicsBody
     }
 
     public bool IsStatic => Owner == null;
+
+    /// <summary>The only collider with a shape, when there is exactly one.</summary>
+    public Collider? SingleCollider { get; private set; }
     public bool Removed { get; private set; }
 
     /// <summary>Set on a new body: its first build takes the velocity its owner kept while it had no body.</summary>
@@ -68,14 +72,24 @@ internal sealed class PhysicsBody
         var pivotRotation = pivot.Rotation;
         var inverse = Quaternion.Conjugate(pivotRotation);
         var built = new List<(Collider Collider, TransformedShape Shape, float Mass, Vector3 Center)>();
+        m_HasChildColliders = false;
         foreach (var collider in Colliders)
         {
             collider.m_Shape = null;
             var t = collider.Transform;
+            var relRotation = Quaternion.Identity;
+            var relPosition = Vector3.Zero;
+            if (collider.Entity != Entity)
+            {
+                m_HasChildColliders = true;
+                (relPosition, relRotation) = RelativePose(t, pivotPosition, inverse);
+                collider.m_BuiltRelPosition = relPosition;
+                collider.m_BuiltRelRotation = relRotation;
+                collider.m_BuiltScale = t.LossyScale;
+                collider.m_PoseVersion = t.Version;
+            }
             var inner = collider.BuildShape(t.LossyScale, out var offset, out var localRotation);
             if (inner == null) continue;
-            var relRotation = collider.Entity == Entity ? Quaternion.Identity : Quaternion.Normalize(inverse * t.Rotation);
-            var relPosition = collider.Entity == Entity ? Vector3.Zero : Vector3.Transform(t.Position - pivotPosition, inverse);
             var translation = relPosition + Vector3.Transform(offset, relRotation);
             var shape = new TransformedShape(inner, translation.ToJ(), (relRotation * localRotation).ToJMatrix());
             shape.CalculateMassInertia(out _, out var com, out var mass);
@@ -103,6 +117,7 @@ internal sealed class PhysicsBody
             b.Collider.m_Shape = b.Shape;
             m_Module.RememberShape(b.Shape, b.Collider);
         }
+        SingleCollider = built.Count == 1 ? built[0].Collider : null;
         ApplyMass();
 
         m_BuiltScale = pivot.LossyScale;
@@ -114,6 +129,39 @@ internal sealed class PhysicsBody
             angular = Owner.StoredAngularVelocity;
         }
         if (IsDynamic && (linear != Vector3.Zero || angular != Vector3.Zero)) SetVelocity(linear, angular);
+    }
+
+    private static (Vector3 Position, Quaternion Rotation) RelativePose(Transform t, Vector3 pivotPosition, Quaternion inversePivotRotation)
+        => (Vector3.Transform(t.Position - pivotPosition, inversePivotRotation), Quaternion.Normalize(inversePivotRotation * t.Rotation));
+
+    /// <summary>Whether a collider on a child entity was moved, turned or scaled relative to the body since it was built.</summary>
+    private bool ChildCollidersMoved()
+    {
+        var pivot = Entity.Transform;
+        Vector3 pivotPosition = default;
+        Quaternion inverse = default;
+        bool havePivot = false;
+        foreach (var c in Colliders)
+        {
+            if (c.Entity == Entity) continue;
+            var t = c.Transform;
+            if (t.Version == c.m_PoseVersion) continue;
+            c.m_PoseVersion = t.Version;
+            if (!havePivot)
+            {
+                pivotPosition = pivot.Position;
+                inverse = Quaternion.Conjugate(pivot.Rotation);
+                havePivot = true;
+            }
+            var (position, rotation) = RelativePose(t, pivotPosition, inverse);
+            if ((position - c.m_BuiltRelPosition).LengthSquared() > 1e-10f
+                || MathF.Abs(Quaternion.Dot(rotation, c.m_BuiltRelRotation)) < 0.999999f
+                || (t.LossyScale - c.m_BuiltScale).LengthSquared() > 1e-10f)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     public void ApplyMass()
@@ -190,6 +238,7 @@ internal sealed class PhysicsBody
         if (Owner != null) Owner.KeepVelocity(Body.Velocity.ToNumerics(), Body.AngularVelocity.ToNumerics());
         foreach (var shape in m_Shapes) m_Module.ForgetShape(shape);
         m_Shapes.Clear();
+        SingleCollider = null;
         foreach (var c in Colliders)
         {
             if (c.m_Home == this) { c.m_Home = null; c.m_Shape = null; }
@@ -216,6 +265,11 @@ internal sealed class PhysicsBody
         {
             m_DampingStep = dt;
             Body.Damping = (Damping(Owner.Drag, dt), Damping(Owner.AngularDrag, dt));
+        }
+        if (m_HasChildColliders && ChildCollidersMoved())
+        {
+            Rebuild();
+            return;
         }
         if (t.Version == m_SyncedVersion)
         {
@@ -268,6 +322,11 @@ internal sealed class PhysicsBody
         var t = Entity.Transform;
         t.SetPositionAndRotation(Body.Position.ToNumerics() - Vector3.Transform(m_CenterOfMass, rotation), rotation);
         m_SyncedVersion = t.Version;
+        if (m_HasChildColliders)
+        {
+            // moved with the body, not relative to it
+            foreach (var c in Colliders) c.m_PoseVersion = c.Transform.Version;
+        }
     }
 
     private static float Damping(float drag, float dt) => drag <= 0f ? 0f : Math.Clamp(1f - MathF.Exp(-drag * dt), 0f, 1f);

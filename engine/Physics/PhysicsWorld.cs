@@ -42,6 +42,13 @@ public sealed class PhysicsWorld : IWorldModule
         set => JitterWorld.Gravity = value.ToJ();
     }
 
+    /// <summary>Whether bodies at rest fall asleep until something touches them (on by default).</summary>
+    public bool AllowSleeping
+    {
+        get => JitterWorld.AllowDeactivation;
+        set => JitterWorld.AllowDeactivation = value;
+    }
+
     /// <summary>Number of Jitter bodies (dynamic, kinematic and static) after pending changes.</summary>
     public int BodyCount
     {
@@ -55,6 +62,7 @@ public sealed class PhysicsWorld : IWorldModule
 
     internal void RememberShape(RigidBodyShape shape, Collider collider) => m_ShapeOwners[shape.ShapeId] = collider;
     internal void ForgetShape(RigidBodyShape shape) => m_ShapeOwners.Remove(shape.ShapeId);
+    internal Collider? OwnerOf(RigidBodyShape shape) => m_ShapeOwners.GetValueOrDefault(shape.ShapeId);
 
     /// <summary>Applies pending additions, removals and changes of bodies and colliders.</summary>
     public void Flush()
@@ -430,10 +438,13 @@ public sealed class PhysicsWorld : IWorldModule
     {
         public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
         {
-            if (shapeA.RigidBody.MotionType != MotionType.Dynamic && shapeB.RigidBody.MotionType != MotionType.Dynamic) return false;
-            var owners = module.m_ShapeOwners;
-            if (!owners.TryGetValue(shapeA.ShapeId, out var a) || !owners.TryGetValue(shapeB.ShapeId, out var b)) return true;
-            return Layers.Collides(a.Entity.Layer, b.Entity.Layer);
+            var bodyA = shapeA.RigidBody;
+            var bodyB = shapeB.RigidBody;
+            if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
+            // Called for every contact of every step: the body's single collider spares the shape lookup.
+            var a = (bodyA.Tag as PhysicsBody)?.SingleCollider ?? module.OwnerOf(shapeA);
+            var b = (bodyB.Tag as PhysicsBody)?.SingleCollider ?? module.OwnerOf(shapeB);
+            return a == null || b == null || Layers.Collides(a.Entity.Layer, b.Entity.Layer);
         }
     }
 }

@@ -154,4 +154,27 @@ public class RigidbodyTests
         // exp(-2 * 1 s) of the speed is left after a second of drag 2
         Assert.InRange(draggy.Velocity.X, 3f * MathF.Exp(-2f) * 0.9f, 3f * MathF.Exp(-2f) * 1.1f);
     }
+
+    [Fact]
+    public void ColliderMovedOnAChildEntityMovesItsShapeWithinTheBody()
+    {
+        using var scene = new PhysicsScene();
+        scene.Module.Gravity = Vector3.Zero;
+        var root = new Entity("Body");
+        var rb = root.AddComponent<Rigidbody>();
+        rb.IsKinematic = true;
+        var part = new Entity("Part");
+        part.Transform.SetParent(root.Transform, false);
+        var box = part.AddComponent<BoxCollider>();
+        scene.Run(2);
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var before));
+        Assert.Same(box, before.Collider);
+
+        part.Transform.LocalPosition = new Vector3(3, 0, 0);
+        scene.Run(1);
+        Assert.False(Engine.Physics.Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
+        Assert.True(Engine.Physics.Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var after));
+        Assert.Same(box, after.Collider);
+        Assert.True(Vector3.Distance(new Vector3(3, 0, 0), rb.WorldCenterOfMass) < 1e-4f);
+    }
 }
