@@ -24,8 +24,8 @@ public static partial class MathExt
     {
         var u0 = Normalize(ray0.m_Direction);
         var u1 = Normalize(ray1.m_Direction);
-        var n = Vector3.Cross(u0, u1);
-        float length = n.Length();
+        var n = u0.AsDouble().Cross(u1.AsDouble());
+        double length = Math.Sqrt(n.Dot(n));
         if (length < EPSILON)
         {
             if (GetDistance(ray0.m_Position, ray1) < EPSILON) return 0f;
@@ -33,7 +33,9 @@ public static partial class MathExt
             return u0 != Vector3.Zero ? GetDistance(ray1.m_Position, ray0) : GetDistance(ray0.m_Position, ray1);
         }
         // Divide by the length itself: normalising would zero n for lines a few millionths of a radian apart.
-        return MathF.Abs(Vector3.Dot(ray1.m_Position - ray0.m_Position, n) / length);
+        // Double precision, because for nearly parallel lines the cross product is a small difference of products.
+        var w = ray1.m_Position.AsDouble() - ray0.m_Position.AsDouble();
+        return (float)Math.Abs(w.Dot(n) / length);
     }
 
     /// <summary>
@@ -87,8 +89,8 @@ public static partial class MathExt
             result1.m_Position = o1;
             if (d > EPSILON)
             {
-                var w = o0 - o1;
-                var v = w - Vector3.Dot(w, u0) * u0;
+                var apart = o0 - o1;
+                var v = apart - Vector3.Dot(apart, u0) * u0;
                 result0.m_Normal = Normalize(v);
                 result1.m_Normal = Normalize(-v);
                 return false;
@@ -97,27 +99,38 @@ public static partial class MathExt
             result1.m_Distance = 0f;
             return true;
         }
-        float c = Vector3.Dot(o1 - o0, u0);
-        float e = Vector3.Dot(o1 - o0, u1);
-        float t0 = (c - e * a) / b;
-        float t1 = (c * a - e) / b;
-        result0.m_Position = o0 + t0 * u0;
-        result0.m_t = t0;
-        result1.m_Position = o1 + t1 * u1;
-        result1.m_t = t1;
-        var gap = result0.m_Position - result1.m_Position;
-        float distance = gap.Length();
+        // The closest points in double precision: in single precision the division by a small b turns rounding
+        // into a miss of a few hundred-thousandths for lines a couple of degrees apart.
+        var w = o1.AsDouble() - o0.AsDouble();
+        var du0 = u0.AsDouble();
+        var du1 = u1.AsDouble();
+        // The general form, which does not assume that the float-normalised directions have length exactly 1.
+        double aa = du0.Dot(du0);
+        double ab = du0.Dot(du1);
+        double bb = du1.Dot(du1);
+        double denominator = du0.Cross(du1).Dot(du0.Cross(du1));
+        double c = w.Dot(du0);
+        double e = w.Dot(du1);
+        double t0 = (c * bb - e * ab) / denominator;
+        double t1 = (c * ab - e * aa) / denominator;
+        var q0 = o0.AsDouble() + du0 * t0;
+        var q1 = o1.AsDouble() + du1 * t1;
+        var gap = q0 - q1;
+        float distance = (float)Math.Sqrt(gap.Dot(gap));
+        result0.m_Position = q0.ToFloat();
+        result0.m_t = (float)t0;
+        result1.m_Position = q1.ToFloat();
+        result1.m_t = (float)t1;
         result0.m_Distance = distance;
         result1.m_Distance = distance;
-        var normal = Normalize(gap);
         if (distance > EPSILON)
         {
+            var normal = Normalize(gap.ToFloat());
             result0.m_Normal = normal;
             result1.m_Normal = -normal;
             return false;
         }
-        result0.m_Normal = normal;
-        result1.m_Normal = normal;
+        // Within tolerance the normals are the normalised gap, which is zero.
         return true;
     }
 

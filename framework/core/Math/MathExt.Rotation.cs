@@ -36,8 +36,9 @@ public static partial class MathExt
         float lengths = from.Length() * to.Length();
         float cos = lengths > 0f ? MathF.Min(1f, MathF.Abs(Quaternion.Dot(from, to)) / lengths) : 1f;
         float angle = 2f * MathF.Acos(cos) * (180f / MathF.PI);
-        if (angle == 0f) return to;
-        return Quaternion.Slerp(from, to, MathF.Min(1f, LerpSpeed / angle));
+        // Arrive exactly rather than at whatever slerp gives for t = 1.
+        if (angle == 0f || LerpSpeed >= angle) return to;
+        return Quaternion.Slerp(from, to, LerpSpeed / angle);
     }
 
     // Column j of the frame (X, Y, Z axis, position) is row j + 1 of the System.Numerics matrix.
