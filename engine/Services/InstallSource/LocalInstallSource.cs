@@ -3,5 +3,5 @@ namespace Engine.Services;
 /// <summary>A desktop has no installer package; a setting may name one to try the store path.</summary>
 public sealed class LocalInstallSource(ServiceSettings settings) : IInstallSource
 {
-    public string? GetInstallingPackageName() => settings.InstallSource;
+    public string? GetInstallingPackageName(string packageName) => settings.InstallSource;
 }

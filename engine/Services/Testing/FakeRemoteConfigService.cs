@@ -9,6 +9,9 @@ public sealed class FakeRemoteConfigService : IRemoteConfigService
     /// <summary>The values the next activation makes active.</summary>
     public Dictionary<string, long> Remote { get; } = new();
 
+    /// <summary>Keeps the defaults registration from ever completing, so nothing follows it.</summary>
+    public bool HoldDefaults { get; set; }
+
     /// <summary>How the fetch task ends.</summary>
     public TaskStatus FetchOutcome { get; set; } = TaskStatus.RanToCompletion;
 
@@ -25,7 +28,7 @@ public sealed class FakeRemoteConfigService : IRemoteConfigService
     {
         Calls.Add("defaults");
         foreach (var (key, value) in defaults) m_Defaults[key] = value;
-        return Task.Run(() => { });
+        return HoldDefaults ? new TaskCompletionSource().Task : Task.Run(() => { });
     }
 
     public Task FetchAsync(TimeSpan maxCacheAge)

@@ -1,0 +1,2 @@
+// Tests share the engine's current world, singletons and the main-thread queues.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
