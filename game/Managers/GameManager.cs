@@ -33,7 +33,7 @@ public class GameManager : Singleton<GameManager>
             ("InputManager.ManagerInitialize", () => Require(InputManager.GetInstance()).ManagerInitialize()),
             ("UiSystem.UiInitialize", () =>
             {
-                Entity.AddComponent<UiSystem>();
+                AddUiSystem();
                 Require(UiSystem.GetInstance()).UiInitialize();
             }),
             ("UiManager.UiInitialize", () => Require(UiManager.GetInstance()).UiInitialize()),
@@ -95,6 +95,9 @@ public class GameManager : Singleton<GameManager>
         var launchFlowOperation = reviewManager.LaunchReviewFlow(requestFlowOperation.Result);
         yield return launchFlowOperation;
     }
+
+    /// <summary>Adds the UI system to this object; tests put a recording one in its place.</summary>
+    protected virtual void AddUiSystem() => Entity.AddComponent<UiSystem>();
 
     private static T Require<T>(T? instance) where T : class
         => instance ?? throw new InvalidOperationException($"The scene holds no {typeof(T).Name}.");
