@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine.Rendering;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Engine;
 
