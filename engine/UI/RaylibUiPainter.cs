@@ -73,8 +73,11 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
         Texture2D texture = default;
         bool textured = sprite != null && TryTexture(sprite.Texture, out texture);
         var c = ToColor(color);
-        Rlgl.SetTexture(textured ? texture.Id : Rlgl.GetTextureIdDefault());
+        // our own triangles go in a batch of their own, so they cannot upset the alignment of Raylib's
+        // quads around them; a change of draw mode resets the batch's texture, so it is set after Begin
+        Rlgl.DrawRenderBatchActive();
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(textured ? texture.Id : Rlgl.GetTextureIdDefault());
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i < fan.Count - 1; i++)
         {
@@ -82,13 +85,14 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
             var b = fan[i];
             var d = fan[i + 1];
             // Raylib culls clockwise triangles; the fan may run either way
-            if (Cross(ToScreen(rect, b) - ToScreen(rect, a), ToScreen(rect, d) - ToScreen(rect, a)) > 0f) (b, d) = (d, b);
+            if (Cross(ToScreen(rect, b) - ToScreen(rect, a), ToScreen(rect, d) - ToScreen(rect, a)) < 0f) (b, d) = (d, b);
             Corner(sprite, textured, rect, a);
             Corner(sprite, textured, rect, b);
             Corner(sprite, textured, rect, d);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
     }
 
     public void DrawText(UiFont uiFont, string text, float pixelSize, UiRect rect, TextAnchor alignment, Vector4 color, float outlineWidth, Vector4 outlineColor)

@@ -260,6 +260,29 @@ public class ControlTests
         Assert.Equal("-5", field.TextComponent.Value);
     }
 
+    [Fact]
+    public void Focusing_a_field_from_code_ends_the_edit_of_the_other_and_takes_the_keyboard()
+    {
+        using var ui = new UiFixture();
+        var first = ui.With<Image>("First", Center, Size).Entity.AddComponent<InputField>();
+        var second = ui.With<Image>("Second", new Vector2(500, 900), Size).Entity.AddComponent<InputField>();
+        var keyboard = new ScriptedKeyboard();
+        ui.Events.KeyboardSource = keyboard;
+        var ended = new List<string>();
+        first.OnEndEdit.AddListener(ended.Add);
+
+        first.ActivateInputField();
+        keyboard.Typed = "ab";
+        ui.Host.Step();
+        second.ActivateInputField();
+        keyboard.Typed = "c";
+        ui.Host.Step();
+
+        Assert.Equal(["ab"], ended);
+        Assert.Equal("c", second.Text);
+        Assert.Same(second, ui.Events.FocusedInputField);
+    }
+
     private sealed class ScriptedKeyboard : IKeyboardSource
     {
         public string Typed = "";
