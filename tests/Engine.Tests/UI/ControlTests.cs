@@ -208,6 +208,20 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_dropdown_near_the_bottom_opens_its_list_above_itself()
+    {
+        using var ui = new UiFixture();
+        var image = ui.With<Image>("Dropdown", new Vector2(500, 160), Size);
+        var dropdown = image.Entity.AddComponent<Dropdown>();
+        dropdown.AddOptions(["A", "B", "C"]);
+
+        dropdown.Show();
+
+        var list = (RectTransform)ui.Canvas.Transform.Find("Dropdown List")!;
+        Assert.Equal(new UiRect(350, 220, 300, 360), list.CanvasRect);
+    }
+
+    [Fact]
     public void Tapping_outside_an_open_dropdown_closes_it_without_reaching_what_lies_below()
     {
         using var ui = new UiFixture();
