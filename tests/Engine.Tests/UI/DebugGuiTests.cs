@@ -65,18 +65,16 @@ public class DebugGuiTests : IDisposable
     [Fact]
     public void A_button_fires_once_on_release_over_it_and_not_when_released_outside()
     {
-        var create = Item2("create");
-        m_Pointer.Press(create.Rect.Center);
+        Frame();
+        var create = Item("create").Rect.Center;
+        m_Pointer.Press(create);
         Frame();
         Assert.True(Item("create").Pressed);
-        m_Pointer.Release(create.Rect.Center);
+        m_Pointer.Release(create);
         Frame();
         Frame();
 
-        m_Pointer.Press(create.Rect.Center);
-        Frame();
-        m_Pointer.Release(new Vector2(500, 10));
-        Frame();
+        Click(create, releaseAt: new Vector2(500, 10));
 
         Assert.Equal(["create"], m_Panel.Clicked);
     }
@@ -104,13 +102,10 @@ public class DebugGuiTests : IDisposable
         Assert.Equal(200f, m_Panel.Scroll.Y, 3);
         Assert.Empty(m_Panel.Clicked);
 
-        // a row scrolled under the pointer is clicked normally; one outside the view cannot be
+        // a row scrolled under the pointer is clicked normally
         var row5 = Item("test 5 cut");
         Assert.True(view.Contains(row5.Rect.Center));
-        m_Pointer.Press(row5.Rect.Center);
-        Frame();
-        m_Pointer.Release(row5.Rect.Center);
-        Frame();
+        Click(row5.Rect.Center);
         Assert.Equal(["test 5"], m_Panel.Clicked);
     }
 
@@ -129,9 +124,11 @@ public class DebugGuiTests : IDisposable
         Assert.DoesNotContain(DebugGui.LastFrame, i => i.Text == "outside");
     }
 
-    private DebugGuiItem Item2(string text)
+    private void Click(Vector2 at, Vector2? releaseAt = null)
     {
+        m_Pointer.Press(at);
         Frame();
-        return Item(text);
+        m_Pointer.Release(releaseAt ?? at);
+        Frame();
     }
 }
