@@ -62,7 +62,7 @@ public sealed class EventSystem : Behaviour
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
-            canvas.UpdateLayout();
+            canvas.Prepare();
             perCanvas.Clear();
             foreach (var graphic in UiTree.GraphicsInDrawOrder(canvas))
             {

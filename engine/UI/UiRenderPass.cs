@@ -21,7 +21,7 @@ public sealed class UiRenderPass : IRenderPass
         foreach (var canvas in Canvas.ActiveCanvases())
         {
             if (canvas.Entity.World != world) continue;
-            canvas.UpdateLayout();
+            canvas.Prepare();
             foreach (var graphic in UiTree.GraphicsInDrawOrder(canvas))
             {
                 try

@@ -54,6 +54,15 @@ public class ControlTests
         ui.Host.Step();
         Assert.False(button.IsPressed);
         Assert.Equal(Vector4.One, image.EffectiveColor);
+
+        button.Interactable = false;
+        Assert.Equal(button.DisabledColor, image.EffectiveColor);
+
+        // a target graphic named after the control was enabled is tinted from the next frame
+        var frame = ui.With<Image>("Frame", new Vector2(150, 60), Size, button.Transform);
+        button.TargetGraphic = frame;
+        ui.Host.Step();
+        Assert.Equal(button.DisabledColor, frame.EffectiveColor);
     }
 
     public enum Blocker { NotInteractable, GroupNotInteractable, GraphicOnTop, Hidden }
