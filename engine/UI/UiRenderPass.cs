@@ -16,7 +16,10 @@ public sealed class UiRenderPass : IRenderPass
 
     public int Order => 100;
 
-    public void Render(World world)
+    public void Render(World world) => Draw(world, m_Painter, m_Reported);
+
+    /// <summary>Draws the world's canvases with any painter; a graphic that fails is logged once and skipped.</summary>
+    internal static void Draw(World world, IUiPainter painter, HashSet<Graphic> reported)
     {
         foreach (var canvas in Canvas.ActiveCanvases())
         {
@@ -26,12 +29,11 @@ public sealed class UiRenderPass : IRenderPass
             {
                 try
                 {
-                    graphic.Draw(m_Painter);
+                    graphic.Draw(painter);
                 }
                 catch (Exception ex)
                 {
-                    // once per graphic, not once per frame
-                    if (m_Reported.Add(graphic)) Log.Exception(ex, $"Drawing '{graphic.Entity.Name}' failed");
+                    if (reported.Add(graphic)) Log.Exception(ex, $"Drawing '{graphic.Entity.Name}' failed");
                 }
             }
         }
