@@ -29,7 +29,8 @@ public sealed class Canvas : Behaviour
         return canvas;
     }
 
-    public RectTransform RectTransform => (RectTransform)Transform;
+    public RectTransform RectTransform
+        => Transform as RectTransform ?? throw new InvalidOperationException($"Canvas '{Entity.Name}' needs a rectangle transform; create it with Canvas.Create or Entity.CreateWith<RectTransform>.");
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
