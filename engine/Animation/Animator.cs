@@ -242,8 +242,7 @@ public sealed class Animator : Behaviour
         if (!p.Loop || exitTime >= 1f || p.Length <= 0f) return now + EPSILON >= exitTime;
         // below 1 on a loop: met in the frame in which each pass crosses it
         float before = p.PreviousNormalizedTime;
-        return MathF.Floor(now - exitTime + EPSILON) > MathF.Floor(before - exitTime + EPSILON)
-            || (before <= 0f && now + EPSILON >= exitTime && now - exitTime < 1f && before + EPSILON < exitTime);
+        return MathF.Floor(now - exitTime + EPSILON) > MathF.Floor(before - exitTime + EPSILON);
     }
 
     private bool Holds(AnimatorCondition c)
