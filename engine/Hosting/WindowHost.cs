@@ -1,6 +1,7 @@
 using System.Reflection;
 using Engine.Rendering;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 
 namespace Engine;
 
@@ -71,7 +72,7 @@ public sealed class WindowHost : IDisposable
     private void Draw(string? screenshotPath)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(new Color(24, 28, 40, 255));
+        Raylib.ClearBackground(new Raylib_cs.Color(24, 28, 40, 255));
         foreach (var pass in m_Passes)
         {
             try

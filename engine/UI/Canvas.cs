@@ -29,7 +29,8 @@ public sealed class Canvas : Behaviour
         return canvas;
     }
 
-    public RectTransform RectTransform => (RectTransform)Transform;
+    public RectTransform RectTransform
+        => Transform as RectTransform ?? throw new InvalidOperationException($"Canvas '{Entity.Name}' needs a rectangle transform; create it with Canvas.Create or Entity.CreateWith<RectTransform>.");
 
     /// <summary>Screen pixels per canvas unit.</summary>
     public float ScaleFactor
@@ -73,20 +74,21 @@ public sealed class Canvas : Behaviour
         return list.OrderBy(c => c.SortOrder).ToList();
     }
 
-    /// <summary>Applies every layout group of the enabled canvases; drawing and ray casts call it first.</summary>
+    /// <summary>Applies every layout group of the enabled canvases; drawing and ray casts do it first themselves.</summary>
     public static void ForceUpdateCanvases()
     {
-        foreach (var canvas in ActiveCanvases()) canvas.UpdateLayout();
+        foreach (var canvas in ActiveCanvases()) canvas.Prepare();
     }
 
-    /// <summary>Applies the layout groups of this canvas, parents before children.</summary>
-    public void UpdateLayout()
+    /// <summary>Applies the layout groups, parents before children, and ties controls to the graphics they tint.</summary>
+    internal void Prepare()
     {
         foreach (var entity in Entity.Walk(includeInactive: false))
         {
-            foreach (var group in entity.GetComponents<HorizontalLayoutGroup>())
+            foreach (var component in entity.Components)
             {
-                if (group.IsActiveAndEnabled) group.SetLayout();
+                if (component is HorizontalLayoutGroup { IsActiveAndEnabled: true } group) group.SetLayout();
+                else if (component is Selectable { IsActiveAndEnabled: true } selectable) selectable.BindTarget();
             }
         }
     }

@@ -62,7 +62,7 @@ public sealed class EventSystem : Behaviour
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             var canvas = canvases[c];
-            canvas.UpdateLayout();
+            canvas.Prepare();
             perCanvas.Clear();
             foreach (var graphic in UiTree.GraphicsInDrawOrder(canvas))
             {
@@ -128,8 +128,15 @@ public sealed class EventSystem : Behaviour
         var pressed = m_Pressed;
         ReleasePressed();
         if (!IsAlive(pressed) || ControlAt(position) != pressed || !pressed!.IsInteractable()) return;
-        if (pressed is InputField field) m_Focused = field;
         pressed.OnPointerClick();
+    }
+
+    /// <summary>One input field has the keyboard at a time: focusing one ends the edit of the other.</summary>
+    internal void SetFocused(InputField field)
+    {
+        var previous = FocusedInputField;
+        m_Focused = field;
+        if (previous != null && previous != field) previous.DeactivateInputField();
     }
 
     private void ProcessKeyboard(IKeyboardSource keyboard)

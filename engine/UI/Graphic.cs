@@ -10,8 +10,8 @@ public abstract class Graphic : Behaviour
     /// <summary>Whether ray casts (touch classification, buttons) see this element.</summary>
     public bool RaycastTarget = true;
 
-    /// <summary>Multiplier set by a selectable that uses this graphic (press and disabled tints).</summary>
-    internal Vector4 Tint { get; set; } = Vector4.One;
+    /// <summary>The control whose state tints this graphic (pressed, not interactable), if any.</summary>
+    internal Selectable? TintSource { get; set; }
 
     public RectTransform RectTransform
         => Transform as RectTransform ?? throw new InvalidOperationException($"'{Entity.Name}' has a UI graphic but no rectangle transform; create it with Entity.CreateWith<RectTransform>.");
@@ -23,7 +23,7 @@ public abstract class Graphic : Behaviour
     {
         get
         {
-            var c = Color * Tint;
+            var c = IsAlive(TintSource) ? Color * TintSource!.CurrentTint : Color;
             c.W *= CanvasGroup.Resolve(Entity).Alpha;
             return c;
         }

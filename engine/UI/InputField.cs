@@ -38,9 +38,10 @@ public sealed class InputField : Selectable
 
     public void ActivateInputField()
     {
-        if (!IsInteractable()) return;
+        if (!IsInteractable() || m_IsFocused) return;
         m_IsFocused = true;
         Refresh();
+        EventSystem.Current?.SetFocused(this);
     }
 
     /// <summary>Ends the edit if one is in progress and raises <see cref="OnEndEdit"/>.</summary>

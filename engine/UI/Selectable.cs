@@ -28,25 +28,23 @@ public abstract class Selectable : Behaviour
 
     protected Graphic? Target => TargetGraphic ?? GetComponent<Graphic>();
 
-    internal void SetPressed(bool pressed)
+    /// <summary>The tint for the current state; read when the target graphic is drawn, so it is never stale.</summary>
+    internal Vector4 CurrentTint => !IsInteractable() ? DisabledColor : m_IsPressed ? PressedColor : NormalColor;
+
+    internal void SetPressed(bool pressed) => m_IsPressed = pressed;
+
+    /// <summary>Makes the target graphic follow this control's tint (also when the target was set after enabling).</summary>
+    internal void BindTarget()
     {
-        m_IsPressed = pressed;
-        RefreshTint();
+        if (Target is { } target) target.TintSource = this;
     }
 
-    internal void RefreshTint()
-    {
-        var target = Target;
-        if (target == null) return;
-        target.Tint = !IsInteractable() ? DisabledColor : m_IsPressed ? PressedColor : NormalColor;
-    }
-
-    protected internal override void OnEnable() => RefreshTint();
+    protected internal override void OnEnable() => BindTarget();
 
     protected internal override void OnDisable()
     {
         m_IsPressed = false;
-        RefreshTint();
+        if (Target is { } target && target.TintSource == this) target.TintSource = null;
     }
 
     /// <summary>The pointer went down on this control.</summary>

@@ -49,7 +49,7 @@ public sealed class UiTexture : Asset
             if (stream.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
                 throw new InvalidDataException($"'{path}' is too short to be a PNG image.");
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException && ex is not InvalidDataException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             throw new InvalidDataException($"Cannot read texture '{path}': {ex.Message}", ex);
         }

@@ -1,4 +1,6 @@
+using System.Collections;
 using Engine;
+using Engine.Services;
 using VelmoLibrary;
 
 namespace Game;
@@ -79,6 +81,19 @@ public class GameManager : Singleton<GameManager>
         if (!m_IsStarted) return;
         UiSystem.GetInstance()!.UiLateUpdate();
         BattleManager.GetInstance()!.ManagerLateUpdate();
+    }
+
+    /// <summary>Asks the store for its in-app review; each call runs its own request.</summary>
+    public void RequestReview() => StartRoutine(RequestReviewAndroid());
+
+    private IEnumerator RequestReviewAndroid()
+    {
+        var reviewManager = ServiceRegistry.StoreReview;
+        var requestFlowOperation = reviewManager.RequestReviewFlow();
+        yield return requestFlowOperation;
+        if (requestFlowOperation.Error != 0 || requestFlowOperation.Result == null) yield break;
+        var launchFlowOperation = reviewManager.LaunchReviewFlow(requestFlowOperation.Result);
+        yield return launchFlowOperation;
     }
 
     /// <summary>Adds the UI system to this object; tests put a recording one in its place.</summary>

@@ -54,6 +54,15 @@ public class ControlTests
         ui.Host.Step();
         Assert.False(button.IsPressed);
         Assert.Equal(Vector4.One, image.EffectiveColor);
+
+        button.Interactable = false;
+        Assert.Equal(button.DisabledColor, image.EffectiveColor);
+
+        // a target graphic named after the control was enabled is tinted from the next frame
+        var frame = ui.With<Image>("Frame", new Vector2(150, 60), Size, button.Transform);
+        button.TargetGraphic = frame;
+        ui.Host.Step();
+        Assert.Equal(button.DisabledColor, frame.EffectiveColor);
     }
 
     public enum Blocker { NotInteractable, GroupNotInteractable, GraphicOnTop, Hidden }
@@ -208,6 +217,20 @@ public class ControlTests
     }
 
     [Fact]
+    public void A_dropdown_near_the_bottom_opens_its_list_above_itself()
+    {
+        using var ui = new UiFixture();
+        var image = ui.With<Image>("Dropdown", new Vector2(500, 160), Size);
+        var dropdown = image.Entity.AddComponent<Dropdown>();
+        dropdown.AddOptions(["A", "B", "C"]);
+
+        dropdown.Show();
+
+        var list = (RectTransform)ui.Canvas.Transform.Find("Dropdown List")!;
+        Assert.Equal(new UiRect(350, 220, 300, 360), list.CanvasRect);
+    }
+
+    [Fact]
     public void Tapping_outside_an_open_dropdown_closes_it_without_reaching_what_lies_below()
     {
         using var ui = new UiFixture();
@@ -258,6 +281,29 @@ public class ControlTests
         Assert.Equal(["123", "-5"], ended);
         Assert.False(field.IsFocused);
         Assert.Equal("-5", field.TextComponent.Value);
+    }
+
+    [Fact]
+    public void Focusing_a_field_from_code_ends_the_edit_of_the_other_and_takes_the_keyboard()
+    {
+        using var ui = new UiFixture();
+        var first = ui.With<Image>("First", Center, Size).Entity.AddComponent<InputField>();
+        var second = ui.With<Image>("Second", new Vector2(500, 900), Size).Entity.AddComponent<InputField>();
+        var keyboard = new ScriptedKeyboard();
+        ui.Events.KeyboardSource = keyboard;
+        var ended = new List<string>();
+        first.OnEndEdit.AddListener(ended.Add);
+
+        first.ActivateInputField();
+        keyboard.Typed = "ab";
+        ui.Host.Step();
+        second.ActivateInputField();
+        keyboard.Typed = "c";
+        ui.Host.Step();
+
+        Assert.Equal(["ab"], ended);
+        Assert.Equal("c", second.Text);
+        Assert.Same(second, ui.Events.FocusedInputField);
     }
 
     private sealed class ScriptedKeyboard : IKeyboardSource
