@@ -119,6 +119,8 @@ public sealed class Animator : Behaviour
             Warn($"has no state '{stateName}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
             return;
         }
+        // an inactive animator starts afresh when it is enabled, so this state would be dropped
+        if (Entity.World == null || !Entity.ActiveInHierarchy) Warn($"is not active: '{stateName}' is dropped when it becomes active.");
         runtime.Enter(state, float.IsFinite(normalizedTime) ? normalizedTime : 0f, MathF.Max(0f, duration));
         m_Version++;
     }
