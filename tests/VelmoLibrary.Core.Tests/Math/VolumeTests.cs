@@ -78,6 +78,8 @@ public class VolumeTests
         { "parallel, apart", new Capsule(V(2, 3, 0), V(-5, 3, 0), 0.5f), false, 0f },
         { "beyond the end", new Capsule(V(12, 0, 0), V(12, 5, 0), 1), true, 0f },
         { "parallel, end to end", new Capsule(V(13, 0, 0), V(20, 0, 0), 1), false, 0f },
+        { "parallel, end touching end", new Capsule(V(12, 0, 0), V(20, 0, 0), 1), true, 0f },
+        { "a point capsule on the axis", new Capsule(V(5, 0.5f, 0), V(5, 0.5f, 0), 0.1f), true, -0.6f },
     };
 
     [Theory]
