@@ -86,8 +86,8 @@ public class VolumeTests
     [MemberData(nameof(CapsulePairs))]
     public void Capsule_against_capsule(string name, Capsule other, bool expected, float gap)
     {
-        var capsule = new Capsule(V(-5, 0, 0), V(10, 0, 0), 1);
-        capsule.m_Position0 = name.StartsWith("crossing", StringComparison.Ordinal) ? V(-5, 0, 0) : V(0, 0, 0);
+        // Along x from 0 to 10; the crossing case reaches back to -5 so that both closest points are inside.
+        var capsule = new Capsule(name.StartsWith("crossing", StringComparison.Ordinal) ? V(-5, 0, 0) : V(0, 0, 0), V(10, 0, 0), 1);
         Assert.Equal(expected, FindIntersection(capsule, other, ref m_R0, ref m_R1));
         if (expected)
         {
