@@ -54,79 +54,26 @@ public class TaskSystem : Singleton<TaskSystem>
     }
 
     /// <summary>The update phase: scheduled tasks become ready, then new tasks initialise and running ones update.</summary>
-    public void TaskUpdate()
-    {
-        foreach (var task in m_ScheduledList)
-        {
-            if (IsAlive(task) && task.m_Status == Task.E_STATUS.SCHEDULED) task.m_Status = Task.E_STATUS.STANDBY;
-        }
-        m_ScheduledList.Clear();
-
-        for (int r = 0; r < m_RootList.Count; r++)
-        {
-            var tasks = m_RootList[r].m_Tasks;
-            tasks.BeginWalk();
-            while (tasks.Next(out var task))
-            {
-                if (task.m_Status == Task.E_STATUS.STANDBY)
-                {
-                    task.TaskInitialize();
-                    // A task that killed or parked itself while initialising keeps that status.
-                    if (task.m_Status == Task.E_STATUS.STANDBY) task.m_Status = Task.E_STATUS.UPDATE;
-                    if (task.m_Status == Task.E_STATUS.UPDATE) task.TaskUpdate();
-                }
-                else if (task.m_Status == Task.E_STATUS.UPDATE)
-                {
-                    task.TaskUpdate();
-                }
-            }
-        }
-    }
+    public void TaskUpdate() => TaskPhases.Update<Task, Access>(new Access(this), m_ScheduledList);
 
     /// <summary>The late phase: running tasks late-update, then killed tasks are deleted and parked ones detached.</summary>
     public virtual void TaskLateUpdate()
     {
-        m_DeleteList.Clear();
-        m_TmpRemoveList.Clear();
-        for (int r = 0; r < m_RootList.Count; r++)
-        {
-            var tasks = m_RootList[r].m_Tasks;
-            tasks.BeginWalk();
-            while (tasks.Next(out var task))
-            {
-                if (task.m_Status == Task.E_STATUS.UPDATE) task.TaskLateUpdate();
-                if (task.m_Status == Task.E_STATUS.KILLED) m_DeleteList.Add(task);
-                else if (task.m_Status == Task.E_STATUS.REMOVED_TEMPORARY) m_TmpRemoveList.Add(task);
-            }
-        }
+        var access = new Access(this);
+        TaskPhases.LateUpdate<Task, Access>(access, m_DeleteList, m_TmpRemoveList);
         DeleteTask();
-        RemoveTaskTemporary();
+        TaskPhases.RemoveTemporary<Task, Access>(access, m_TmpRemoveList);
     }
 
     /// <summary>Marks tasks killed; tag 0 means every task.</summary>
-    public void KillAll(int tag)
-    {
-        foreach (var root in m_RootList)
-        {
-            foreach (var task in root.m_Tasks)
-            {
-                if (tag == 0 || task.m_Tag == tag) task.m_Status = Task.E_STATUS.KILLED;
-            }
-        }
-    }
+    public void KillAll(int tag) => TaskPhases.KillAll<Task, Access>(new Access(this), tag);
 
     /// <summary>Marks tasks killed as <see cref="KillAll"/> does and deletes those tagged exactly <paramref name="tag"/> now.</summary>
     public void KillAllImmediate(int tag)
     {
         m_DeleteList.Clear();
         KillAll(tag);
-        foreach (var root in m_RootList)
-        {
-            foreach (var task in root.m_Tasks)
-            {
-                if (task.m_Tag == tag) m_DeleteList.Add(task);
-            }
-        }
+        TaskPhases.Collect<Task, Access>(new Access(this), tag, m_DeleteList);
         DeleteTask();
     }
 
@@ -135,7 +82,7 @@ public class TaskSystem : Singleton<TaskSystem>
     {
         m_DeleteList.Clear();
         KillAll(0);
-        foreach (var root in m_RootList) m_DeleteList.AddRange(root.m_Tasks);
+        TaskPhases.Collect<Task, Access>(new Access(this), null, m_DeleteList);
         DeleteTask();
     }
 
@@ -173,14 +120,18 @@ public class TaskSystem : Singleton<TaskSystem>
         }
     }
 
-    private void RemoveTaskTemporary()
+    private readonly struct Access(TaskSystem system) : ITaskAccess<Task>
     {
-        foreach (var task in m_TmpRemoveList)
-        {
-            if (task.m_Status != Task.E_STATUS.REMOVED_TEMPORARY) continue;
-            task.m_Status = Task.E_STATUS.POOLED_TEMPORARY;
-            task.RemoveFromTaskSystemImmediate();
-        }
-        m_TmpRemoveList.Clear();
+        public int RootCount => system.m_RootList.Count;
+        public TaskList<Task> TasksOf(int root) => system.m_RootList[root].m_Tasks;
+        public E_TASK_STATUS GetStatus(Task task) => (E_TASK_STATUS)task.m_Status;
+        public void SetStatus(Task task, E_TASK_STATUS status) => task.m_Status = (Task.E_STATUS)status;
+        public int GetTag(Task task) => task.m_Tag;
+        public void Kill(Task task) => task.m_Status = Task.E_STATUS.KILLED;
+        public bool Exists(Task task) => IsAlive(task);
+        public void Initialize(Task task) => task.TaskInitialize();
+        public void Update(Task task) => task.TaskUpdate();
+        public void LateUpdate(Task task) => task.TaskLateUpdate();
+        public void Detach(Task task) => task.RemoveFromTaskSystemImmediate();
     }
 }

@@ -45,77 +45,24 @@ public class TaskSystem2 : Singleton<TaskSystem2>
         return added;
     }
 
-    public void TaskUpdate()
-    {
-        foreach (var task in m_ScheduledList)
-        {
-            if (task != null && task.TaskStatus == E_TASK_STATUS.SCHEDULED) task.TaskStatus = E_TASK_STATUS.STANDBY;
-        }
-        m_ScheduledList.Clear();
-
-        for (int r = 0; r < m_RootList.Count; r++)
-        {
-            var tasks = m_RootList[r].Tasks;
-            tasks.BeginWalk();
-            while (tasks.Next(out var task))
-            {
-                if (task.TaskStatus == E_TASK_STATUS.STANDBY)
-                {
-                    task.TaskInitialize();
-                    // A task that killed or parked itself while initialising keeps that status.
-                    if (task.TaskStatus == E_TASK_STATUS.STANDBY) task.TaskStatus = E_TASK_STATUS.UPDATE;
-                    if (task.TaskStatus == E_TASK_STATUS.UPDATE) task.TaskUpdate();
-                }
-                else if (task.TaskStatus == E_TASK_STATUS.UPDATE)
-                {
-                    task.TaskUpdate();
-                }
-            }
-        }
-    }
+    public void TaskUpdate() => TaskPhases.Update<ITask, Access>(new Access(this), m_ScheduledList);
 
     public virtual void TaskLateUpdate()
     {
-        m_DeleteList.Clear();
-        m_TmpRemoveList.Clear();
-        for (int r = 0; r < m_RootList.Count; r++)
-        {
-            var tasks = m_RootList[r].Tasks;
-            tasks.BeginWalk();
-            while (tasks.Next(out var task))
-            {
-                if (task.TaskStatus == E_TASK_STATUS.UPDATE) task.TaskLateUpdate();
-                if (task.TaskStatus == E_TASK_STATUS.KILLED) m_DeleteList.Add(task);
-                else if (task.TaskStatus == E_TASK_STATUS.REMOVED_TEMPORARY) m_TmpRemoveList.Add(task);
-            }
-        }
+        var access = new Access(this);
+        TaskPhases.LateUpdate<ITask, Access>(access, m_DeleteList, m_TmpRemoveList);
         DeleteTask();
-        RemoveTaskTemporary();
+        TaskPhases.RemoveTemporary<ITask, Access>(access, m_TmpRemoveList);
     }
 
     /// <summary>Kills tasks; tag 0 means every task.</summary>
-    public void KillAll(int taskTag)
-    {
-        foreach (var root in m_RootList)
-        {
-            foreach (var task in root.Tasks)
-            {
-                if (taskTag == 0 || task.TaskTag == taskTag) task.Kill();
-            }
-        }
-    }
+    public void KillAll(int taskTag) => TaskPhases.KillAll<ITask, Access>(new Access(this), taskTag);
 
     public void KillAllImmediate(int taskTag)
     {
         m_DeleteList.Clear();
         KillAll(taskTag);
-        foreach (var root in m_RootList)
-        {
-            foreach (var task in root.Tasks)
-            {
-                if (task.TaskTag == taskTag) m_DeleteList.Add(task);
-            }
-        }
+        TaskPhases.Collect<ITask, Access>(new Access(this), taskTag, m_DeleteList);
         DeleteTask();
     }
 
@@ -123,7 +70,7 @@ public class TaskSystem2 : Singleton<TaskSystem2>
     {
         m_DeleteList.Clear();
         KillAll(0);
-        foreach (var root in m_RootList) m_DeleteList.AddRange(root.Tasks);
+        TaskPhases.Collect<ITask, Access>(new Access(this), null, m_DeleteList);
         DeleteTask();
     }
 
@@ -190,14 +137,18 @@ public class TaskSystem2 : Singleton<TaskSystem2>
         }
     }
 
-    private void RemoveTaskTemporary()
+    private readonly struct Access(TaskSystem2 system) : ITaskAccess<ITask>
     {
-        foreach (var task in m_TmpRemoveList)
-        {
-            if (task.TaskStatus != E_TASK_STATUS.REMOVED_TEMPORARY) continue;
-            task.TaskStatus = E_TASK_STATUS.POOLED_TEMPORARY;
-            RemoveFromTaskSystemImmediate(task);
-        }
-        m_TmpRemoveList.Clear();
+        public int RootCount => system.m_RootList.Count;
+        public TaskList<ITask> TasksOf(int root) => system.m_RootList[root].Tasks;
+        public E_TASK_STATUS GetStatus(ITask task) => task.TaskStatus;
+        public void SetStatus(ITask task, E_TASK_STATUS status) => task.TaskStatus = status;
+        public int GetTag(ITask task) => task.TaskTag;
+        public void Kill(ITask task) => task.Kill();
+        public bool Exists(ITask task) => task != null;
+        public void Initialize(ITask task) => task.TaskInitialize();
+        public void Update(ITask task) => task.TaskUpdate();
+        public void LateUpdate(ITask task) => task.TaskLateUpdate();
+        public void Detach(ITask task) => system.RemoveFromTaskSystemImmediate(task);
     }
 }
