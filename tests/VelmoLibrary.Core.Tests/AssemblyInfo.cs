@@ -1,2 +1,2 @@
-// Tests share the engine's current world, singletons and the main-thread queues.
+// Tests share the current world and the singletons' registrations, so they run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

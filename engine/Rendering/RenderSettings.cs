@@ -1,0 +1,33 @@
+namespace Engine.Rendering;
+
+/// <summary>Scene-wide look: the sky box, ambient light and distance fog.</summary>
+public static class RenderSettings
+{
+    /// <summary>The sky drawn by cameras that clear to the sky box; none falls back to the camera's solid colour.</summary>
+    public static SkyMaterial? Skybox { get; set; }
+
+    /// <summary>Ambient light from above (the sky side of the hemisphere).</summary>
+    public static Color AmbientSkyColor { get; set; }
+
+    /// <summary>Ambient light from below (bounce from the ground).</summary>
+    public static Color AmbientGroundColor { get; set; }
+
+    /// <summary>Distance fog towards the sky's horizon colour (or the camera background).</summary>
+    public static bool Fog { get; set; }
+
+    /// <summary>Distance at which fog starts and where it is full.</summary>
+    public static float FogStart { get; set; }
+    public static float FogEnd { get; set; }
+
+    static RenderSettings() => Reset();
+
+    public static void Reset()
+    {
+        Skybox = SkyMaterial.Preset(0);
+        AmbientSkyColor = Color.FromHex("#B8C8E0");
+        AmbientGroundColor = Color.FromHex("#7A6E66");
+        Fog = true;
+        FogStart = 40f;
+        FogEnd = 160f;
+    }
+}
