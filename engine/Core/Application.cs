@@ -49,9 +49,21 @@ public static class Application
     public static bool IsFocused => World.Current?.IsFocused ?? true;
     public static bool IsPaused => World.Current?.IsPaused ?? false;
 
-    public static void Quit() => QuitRequested = true;
+    /// <summary>The process exit code the host returns after a quit.</summary>
+    public static int ExitCode { get; private set; }
 
-    internal static void ResetQuit() => QuitRequested = false;
+    /// <summary>Asks the host to stop at the end of the frame and exit with the given code.</summary>
+    public static void Quit(int exitCode = 0)
+    {
+        if (!QuitRequested || exitCode != 0) ExitCode = exitCode;
+        QuitRequested = true;
+    }
+
+    internal static void ResetQuit()
+    {
+        QuitRequested = false;
+        ExitCode = 0;
+    }
 
     private static string DefaultDataFolder()
     {

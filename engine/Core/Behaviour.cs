@@ -1,4 +1,5 @@
 using System.Collections;
+using Engine.Physics;
 
 namespace Engine;
 
@@ -37,6 +38,15 @@ public abstract class Behaviour : Component
     protected internal virtual void OnPause(bool paused) { }
     protected internal virtual void OnFocus(bool focused) { }
     protected internal virtual void OnQuit() { }
+
+    /// <summary>After a physics step, when a trigger and another collider of this entity (or its body) begin to overlap.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>After a physics step, when such an overlap ends.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
+
+    /// <summary>After a physics step, when a collider of this entity (or its body) first touches another.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
 
     /// <summary>Starts an iterator routine resumed once per frame after the update hooks.</summary>
     public Routine StartRoutine(IEnumerator routine)

@@ -48,6 +48,18 @@ internal static class Cloner
         return (T)map[template];
     }
 
+    /// <summary>A detached copy of a hierarchy, for assembling content; no hooks run.</summary>
+    public static Entity CloneDetached(Entity template)
+    {
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var root = CloneTree(template, map);
+        foreach (var (source, copy) in map.ToArray())
+        {
+            if (source is Component from && copy is Component to) CopyFields(from, to, map);
+        }
+        return root;
+    }
+
     private static Entity CloneTree(Entity source, Dictionary<EngineObject, EngineObject> map)
     {
         var copy = Entity.CreateDetached(source.Name, source.Transform.GetType());

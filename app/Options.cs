@@ -1,0 +1,50 @@
+namespace App;
+
+/// <summary>Command-line options of the game.</summary>
+public sealed record Options
+{
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Development { get; init; }
+    public string? PreferencesPath { get; init; }
+    public bool Help { get; init; }
+
+    public const string USAGE = """
+        Usage: KatanaDash [options]
+          --headless          run without a window (needs --frames)
+          --frames N          run N frames, then exit
+          --screenshot PATH   save the window as a PNG after the last frame (needs --frames, not --headless)
+          --dev               development build: developer panel and debug analytics names
+          --prefs PATH        preference file to use (default: the user's config folder, or $KATANA_DASH_PREFS)
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
+    public static Options Parse(IReadOnlyList<string> args)
+    {
+        var options = new Options();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string Next(string name) => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{name} needs a value.");
+            switch (args[i])
+            {
+                case "--headless": options = options with { Headless = true }; break;
+                case "--dev": options = options with { Development = true }; break;
+                case "--help" or "-h": options = options with { Help = true }; break;
+                case "--frames":
+                    var text = Next("--frames");
+                    if (!int.TryParse(text, out var frames) || frames < 1) throw new ArgumentException($"--frames takes a whole number of at least 1, not '{text}'.");
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot": options = options with { ScreenshotPath = Next("--screenshot") }; break;
+                case "--prefs": options = options with { PreferencesPath = Next("--prefs") }; break;
+                default: throw new ArgumentException($"Unknown option '{args[i]}'.");
+            }
+        }
+        if (options.Headless && options.Frames == null) throw new ArgumentException("--headless needs --frames.");
+        if (options.ScreenshotPath != null && options.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless.");
+        if (options.ScreenshotPath != null && options.Frames == null) throw new ArgumentException("--screenshot needs --frames.");
+        return options;
+    }
+}

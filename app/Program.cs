@@ -1,0 +1,54 @@
+using App;
+using Engine;
+using Engine.Content;
+using Engine.Storage;
+using Game;
+
+const int USAGE_EXIT_CODE = 2;
+const int CONTENT_EXIT_CODE = 4;
+
+Options options;
+try
+{
+    options = Options.Parse(args);
+}
+catch (ArgumentException ex)
+{
+    Console.Error.WriteLine(ex.Message);
+    Console.Error.WriteLine(Options.USAGE);
+    return USAGE_EXIT_CODE;
+}
+if (options.Help)
+{
+    Console.WriteLine(Options.USAGE);
+    return 0;
+}
+
+Application.IsDevelopmentBuild = options.Development;
+if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
+Log.Info($"{Application.ProductName} {Application.Version}{(options.Development ? " (development build)" : "")}; preferences at '{Preferences.Store.FilePath}'");
+
+try
+{
+    if (options.Headless)
+    {
+        using var host = new HeadlessHost(GameBootstrap.FIRST_SCENE);
+        GameBootstrap.Boot(host.World);
+        host.Run(options.Frames!.Value);
+        Log.Info($"Ran {Time.FrameCount} frames headless");
+    }
+    else
+    {
+        using var host = new WindowHost(Application.ProductName, sceneName: GameBootstrap.FIRST_SCENE);
+        GameBootstrap.Boot(host.World);
+        host.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
+    }
+}
+catch (ContentException ex)
+{
+    Log.Error($"The game's content is broken: {ex.Message}");
+    return CONTENT_EXIT_CODE;
+}
+
+if (Application.ExitCode != 0) Log.Error($"Stopped with exit code {Application.ExitCode}");
+return Application.ExitCode;

@@ -1,0 +1,19 @@
+namespace Engine.Animation;
+
+/// <summary>A key of a curve: a value at a time, with the slopes used by smooth interpolation.</summary>
+[Serializable]
+public struct Keyframe
+{
+    public float Time;
+    public float Value;
+    public float InTangent;
+    public float OutTangent;
+
+    public Keyframe(float time, float value, float inTangent = 0f, float outTangent = 0f)
+    {
+        Time = time;
+        Value = value;
+        InTangent = inTangent;
+        OutTangent = outTangent;
+    }
+}

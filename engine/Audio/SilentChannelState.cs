@@ -1,0 +1,10 @@
+namespace Engine;
+
+public enum SilentChannelState
+{
+    Created,
+    Playing,
+    Paused,
+    Stopped,
+    Released,
+}

@@ -1,0 +1,34 @@
+using System.Numerics;
+
+namespace Engine.Physics;
+
+/// <summary>What <c>OnCollisionEnter</c> receives: the other collider, its body and the first contact.</summary>
+public sealed class Collision
+{
+    private readonly ContactPoint[] m_Contacts;
+
+    internal Collision(Collider collider, ContactPoint contact, Vector3 relativeVelocity)
+    {
+        Collider = collider;
+        m_Contacts = [contact];
+        RelativeVelocity = relativeVelocity;
+    }
+
+    /// <summary>The other collider.</summary>
+    public Collider Collider { get; }
+
+    /// <summary>The other collider's body, or null for a static collider.</summary>
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+
+    /// <summary>The other collider's entity.</summary>
+    public Entity Entity => Collider.Entity;
+
+    public Transform Transform => Collider.Transform;
+
+    /// <summary>The other body's velocity minus this one's, at the moment of contact.</summary>
+    public Vector3 RelativeVelocity { get; }
+
+    public IReadOnlyList<ContactPoint> Contacts => m_Contacts;
+    public int ContactCount => m_Contacts.Length;
+    public ContactPoint GetContact(int index) => m_Contacts[index];
+}

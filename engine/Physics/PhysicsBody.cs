@@ -1,0 +1,333 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// One Jitter body: for a <see cref="Rigidbody"/> with its compound of colliders, or for a single static collider.
+/// The Jitter body sits at the shapes' centre of mass; <see cref="m_CenterOfMass"/> is its offset from the
+/// entity's pivot in the entity's (unscaled) frame.
+/// </summary>
+internal sealed class PhysicsBody
+{
+    private readonly PhysicsWorld m_Module;
+    public readonly RigidBody Body;
+    public readonly Entity Entity;
+    public readonly Rigidbody? Owner;
+    public readonly List<Collider> Colliders = new();
+    private readonly List<RigidBodyShape> m_Shapes = new();
+
+    private Vector3 m_CenterOfMass;
+    private Vector3 m_BuiltScale;
+    private int m_SyncedVersion = -1;
+    private float m_DampingStep = -1f;
+    private bool m_KinematicMoving;
+    private bool m_HasChildColliders;
+    private Vector3 m_TargetPosition;
+    private Quaternion m_TargetRotation;
+
+    public PhysicsBody(PhysicsWorld module, Entity entity, Rigidbody? owner)
+    {
+        m_Module = module;
+        Entity = entity;
+        Owner = owner;
+        Body = module.JitterWorld.CreateRigidBody();
+        Body.Tag = this;
+        Body.BeginCollide += module.OnBeginCollide;
+        if (owner == null)
+        {
+            Body.MotionType = MotionType.Static;
+        }
+        else
+        {
+            Body.MotionType = owner.MotionType;
+            Body.AffectedByGravity = owner.UseGravity;
+            ApplyConstraints();
+        }
+    }
+
+    public bool IsStatic => Owner == null;
+
+    /// <summary>The only collider with a shape, when there is exactly one.</summary>
+    public Collider? SingleCollider { get; private set; }
+    public bool Removed { get; private set; }
+
+    /// <summary>Set on a new body: its first build takes the velocity its owner kept while it had no body.</summary>
+    public bool RestoreVelocity { get; set; }
+    public bool IsDynamic => Owner != null && !Owner.IsKinematic;
+
+    /// <summary>Rebuilds the shapes from the colliders at their current poses and puts the body at their centre of mass.</summary>
+    public void Rebuild()
+    {
+        var linear = Owner != null ? Body.Velocity.ToNumerics() : Vector3.Zero;
+        var angular = Owner != null ? Body.AngularVelocity.ToNumerics() : Vector3.Zero;
+        foreach (var shape in m_Shapes) m_Module.ForgetShape(shape);
+        Body.ClearShapes(MassInertiaUpdateMode.Preserve);
+        m_Shapes.Clear();
+
+        var pivot = Entity.Transform;
+        var pivotPosition = pivot.Position;
+        var pivotRotation = pivot.Rotation;
+        var inverse = Quaternion.Conjugate(pivotRotation);
+        var built = new List<(Collider Collider, TransformedShape Shape, float Mass, Vector3 Center)>();
+        m_HasChildColliders = false;
+        foreach (var collider in Colliders)
+        {
+            collider.m_Shape = null;
+            var t = collider.Transform;
+            var relRotation = Quaternion.Identity;
+            var relPosition = Vector3.Zero;
+            if (collider.Entity != Entity)
+            {
+                m_HasChildColliders = true;
+                (relPosition, relRotation) = RelativePose(t, pivotPosition, inverse);
+                collider.m_BuiltRelPosition = relPosition;
+                collider.m_BuiltRelRotation = relRotation;
+                collider.m_BuiltScale = t.LossyScale;
+                collider.m_PoseVersion = t.Version;
+            }
+            var inner = collider.BuildShape(t.LossyScale, out var offset, out var localRotation);
+            if (inner == null) continue;
+            var translation = relPosition + Vector3.Transform(offset, relRotation);
+            var shape = new TransformedShape(inner, translation.ToJ(), (relRotation * localRotation).ToJMatrix());
+            shape.CalculateMassInertia(out _, out var com, out var mass);
+            built.Add((collider, shape, mass, com.ToNumerics()));
+        }
+
+        float total = 0f;
+        var weighted = Vector3.Zero;
+        foreach (var b in built)
+        {
+            total += b.Mass;
+            weighted += b.Center * b.Mass;
+        }
+        m_CenterOfMass = Vector3.Zero;
+        if (built.Count > 0)
+        {
+            m_CenterOfMass = total > 1e-12f ? weighted / total : built.Aggregate(Vector3.Zero, (s, b) => s + b.Center) / built.Count;
+        }
+
+        foreach (var b in built)
+        {
+            b.Shape.Translation = b.Shape.Translation - m_CenterOfMass.ToJ();
+            Body.AddShape(b.Shape, MassInertiaUpdateMode.Preserve);
+            m_Shapes.Add(b.Shape);
+            b.Collider.m_Shape = b.Shape;
+            m_Module.RememberShape(b.Shape, b.Collider);
+        }
+        SingleCollider = built.Count == 1 ? built[0].Collider : null;
+        ApplyMass();
+
+        m_BuiltScale = pivot.LossyScale;
+        PlaceAtEntity();
+        if (RestoreVelocity && Owner != null)
+        {
+            RestoreVelocity = false;
+            linear = Owner.StoredVelocity;
+            angular = Owner.StoredAngularVelocity;
+        }
+        if (IsDynamic && (linear != Vector3.Zero || angular != Vector3.Zero)) SetVelocity(linear, angular);
+    }
+
+    private static (Vector3 Position, Quaternion Rotation) RelativePose(Transform t, Vector3 pivotPosition, Quaternion inversePivotRotation)
+        => (Vector3.Transform(t.Position - pivotPosition, inversePivotRotation), Quaternion.Normalize(inversePivotRotation * t.Rotation));
+
+    /// <summary>Whether a collider on a child entity was moved, turned or scaled relative to the body since it was built.</summary>
+    private bool ChildCollidersMoved()
+    {
+        var pivot = Entity.Transform;
+        Vector3 pivotPosition = default;
+        Quaternion inverse = default;
+        bool havePivot = false;
+        foreach (var c in Colliders)
+        {
+            if (c.Entity == Entity) continue;
+            var t = c.Transform;
+            if (t.Version == c.m_PoseVersion) continue;
+            c.m_PoseVersion = t.Version;
+            if (!havePivot)
+            {
+                pivotPosition = pivot.Position;
+                inverse = Quaternion.Conjugate(pivot.Rotation);
+                havePivot = true;
+            }
+            var (position, rotation) = RelativePose(t, pivotPosition, inverse);
+            if ((position - c.m_BuiltRelPosition).LengthSquared() > 1e-10f
+                || MathF.Abs(Quaternion.Dot(rotation, c.m_BuiltRelRotation)) < 0.999999f
+                || (t.LossyScale - c.m_BuiltScale).LengthSquared() > 1e-10f)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    public void ApplyMass()
+    {
+        if (Owner == null) return;
+        try
+        {
+            Body.SetMassInertia(Owner.Mass);
+        }
+        catch (ArgumentException)
+        {
+            FallbackInertia();
+        }
+        catch (InvalidOperationException)
+        {
+            FallbackInertia();
+        }
+    }
+
+    private void FallbackInertia()
+    {
+        // A near-flat compound can leave a singular inertia: fall back to that of a unit sphere of the same mass.
+        float i = 0.4f * Owner!.Mass * 0.25f;
+        var inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+        Body.SetMassInertia(inertia, Owner.Mass, false);
+    }
+
+    public void ApplyMotionType()
+    {
+        if (Owner == null) return;
+        Body.MotionType = Owner.MotionType;
+        if (Owner.IsKinematic)
+        {
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            m_KinematicMoving = false;
+        }
+        else
+        {
+            ApplyMass();
+            m_SyncedVersion = -1;
+        }
+        Body.SetActivationState(true);
+    }
+
+    public void ApplyConstraints()
+    {
+        if (Owner == null) return;
+        var frozen = Owner.Constraints;
+        var allowed = MotionAxes.All;
+        if ((frozen & RigidbodyConstraints.FreezePositionX) != 0) allowed &= ~MotionAxes.LinearX;
+        if ((frozen & RigidbodyConstraints.FreezePositionY) != 0) allowed &= ~MotionAxes.LinearY;
+        if ((frozen & RigidbodyConstraints.FreezePositionZ) != 0) allowed &= ~MotionAxes.LinearZ;
+        if ((frozen & RigidbodyConstraints.FreezeRotationX) != 0) allowed &= ~MotionAxes.AngularX;
+        if ((frozen & RigidbodyConstraints.FreezeRotationY) != 0) allowed &= ~MotionAxes.AngularY;
+        if ((frozen & RigidbodyConstraints.FreezeRotationZ) != 0) allowed &= ~MotionAxes.AngularZ;
+        Body.AllowedMotion = allowed;
+    }
+
+    public void InvalidateDamping() => m_DampingStep = -1f;
+
+    /// <summary>Sets velocities of a dynamic body (kinematic ones move only with their transform).</summary>
+    public void SetVelocity(Vector3? linear, Vector3? angular)
+    {
+        if (!IsDynamic) return;
+        if (linear.HasValue) Body.Velocity = linear.Value.ToJ();
+        if (angular.HasValue) Body.AngularVelocity = angular.Value.ToJ();
+        Body.SetActivationState(true);
+    }
+
+    public void Remove()
+    {
+        Removed = true;
+        if (Owner != null) Owner.KeepVelocity(Body.Velocity.ToNumerics(), Body.AngularVelocity.ToNumerics());
+        foreach (var shape in m_Shapes) m_Module.ForgetShape(shape);
+        m_Shapes.Clear();
+        SingleCollider = null;
+        foreach (var c in Colliders)
+        {
+            if (c.m_Home == this) { c.m_Home = null; c.m_Shape = null; }
+        }
+        Colliders.Clear();
+        Body.BeginCollide -= m_Module.OnBeginCollide;
+        m_Module.JitterWorld.Remove(Body);
+    }
+
+    private void PlaceAtEntity()
+    {
+        var t = Entity.Transform;
+        var rotation = t.Rotation;
+        Body.Position = (t.Position + Vector3.Transform(m_CenterOfMass, rotation)).ToJ();
+        Body.Orientation = rotation.ToJ();
+        m_SyncedVersion = t.Version;
+    }
+
+    /// <summary>Before the step: picks up transforms moved by the game.</summary>
+    public void PreStep(float dt)
+    {
+        var t = Entity.Transform;
+        if (Owner != null && m_DampingStep != dt)
+        {
+            m_DampingStep = dt;
+            Body.Damping = (Damping(Owner.Drag, dt), Damping(Owner.AngularDrag, dt));
+        }
+        if (m_HasChildColliders && ChildCollidersMoved())
+        {
+            Rebuild();
+            return;
+        }
+        if (t.Version == m_SyncedVersion)
+        {
+            if (m_KinematicMoving)
+            {
+                Body.Velocity = JVector.Zero;
+                Body.AngularVelocity = JVector.Zero;
+                m_KinematicMoving = false;
+            }
+            return;
+        }
+        if (t.LossyScale != m_BuiltScale)
+        {
+            Rebuild();
+            return;
+        }
+        if (Owner == null || !Owner.IsKinematic)
+        {
+            // static bodies and dynamic bodies moved by the game jump to the new pose
+            PlaceAtEntity();
+            return;
+        }
+        // Kinematic: reach the new pose by the end of the step, so that contacts push what is in the way.
+        m_TargetRotation = t.Rotation;
+        m_TargetPosition = t.Position + Vector3.Transform(m_CenterOfMass, m_TargetRotation);
+        Body.Velocity = ((m_TargetPosition - Body.Position.ToNumerics()) / dt).ToJ();
+        var delta = Quaternion.Normalize(m_TargetRotation * Quaternion.Conjugate(Body.Orientation.ToNumerics()));
+        if (delta.W < 0f) delta = -delta;
+        float angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float sin = axis.Length();
+        Body.AngularVelocity = (sin > 1e-7f ? axis / sin * (angle / dt) : Vector3.Zero).ToJ();
+        m_KinematicMoving = true;
+        m_SyncedVersion = t.Version;
+    }
+
+    /// <summary>After the step: dynamic bodies move their entity; kinematic ones land exactly on their target.</summary>
+    public void PostStep()
+    {
+        if (Owner == null) return;
+        if (m_KinematicMoving)
+        {
+            if ((Body.Position.ToNumerics() - m_TargetPosition).LengthSquared() > 1e-10f) Body.Position = m_TargetPosition.ToJ();
+            var q = Body.Orientation.ToNumerics();
+            if (MathF.Abs(Quaternion.Dot(q, m_TargetRotation)) < 0.9999999f) Body.Orientation = m_TargetRotation.ToJ();
+            return;
+        }
+        if (Owner.IsKinematic || !Body.IsActive) return;
+        var rotation = Body.Orientation.ToNumerics();
+        var t = Entity.Transform;
+        t.SetPositionAndRotation(Body.Position.ToNumerics() - Vector3.Transform(m_CenterOfMass, rotation), rotation);
+        m_SyncedVersion = t.Version;
+        if (m_HasChildColliders)
+        {
+            // moved with the body, not relative to it
+            foreach (var c in Colliders) c.m_PoseVersion = c.Transform.Version;
+        }
+    }
+
+    private static float Damping(float drag, float dt) => drag <= 0f ? 0f : Math.Clamp(1f - MathF.Exp(-drag * dt), 0f, 1f);
+}

@@ -1,0 +1,164 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// Puts its entity under physics, with the colliders on the entity and its children (those without a nearer
+/// body of their own). A dynamic body moves under gravity and contacts and writes its pose back to the entity
+/// after each step; a kinematic one follows the entity's transform, pushes dynamic bodies and is not pushed.
+/// </summary>
+public sealed class Rigidbody : Component
+{
+    [Serialized] private float m_Mass = 1f;
+    [Serialized] private float m_Drag;
+    [Serialized] private float m_AngularDrag = 0.05f;
+    [Serialized] private bool m_UseGravity = true;
+    [Serialized] private bool m_IsKinematic;
+    [Serialized] private RigidbodyConstraints m_Constraints;
+
+    internal PhysicsWorld? m_Module;
+    internal PhysicsBody? m_Body;
+    private Vector3 m_Velocity;
+    private Vector3 m_AngularVelocity;
+
+    public float Mass
+    {
+        get => m_Mass;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), "Mass must be positive and finite.");
+            m_Mass = value;
+            m_Body?.ApplyMass();
+        }
+    }
+
+    /// <summary>Linear drag per second (0 for none).</summary>
+    public float Drag
+    {
+        get => m_Drag;
+        set { m_Drag = MathF.Max(0f, value); m_Body?.InvalidateDamping(); }
+    }
+
+    /// <summary>Angular drag per second (0 for none).</summary>
+    public float AngularDrag
+    {
+        get => m_AngularDrag;
+        set { m_AngularDrag = MathF.Max(0f, value); m_Body?.InvalidateDamping(); }
+    }
+
+    public bool UseGravity
+    {
+        get => m_UseGravity;
+        set
+        {
+            m_UseGravity = value;
+            if (m_Body != null) m_Body.Body.AffectedByGravity = value;
+        }
+    }
+
+    /// <summary>A kinematic body follows its transform and ignores forces; switching to it stops the body.</summary>
+    public bool IsKinematic
+    {
+        get => m_IsKinematic;
+        set
+        {
+            if (m_IsKinematic == value) return;
+            m_IsKinematic = value;
+            if (value) { m_Velocity = Vector3.Zero; m_AngularVelocity = Vector3.Zero; }
+            m_Body?.ApplyMotionType();
+        }
+    }
+
+    public RigidbodyConstraints Constraints
+    {
+        get => m_Constraints;
+        set { m_Constraints = value; m_Body?.ApplyConstraints(); }
+    }
+
+    public Vector3 Velocity
+    {
+        get => m_Body != null ? m_Body.Body.Velocity.ToNumerics() : m_Velocity;
+        set
+        {
+            m_Velocity = value;
+            m_Body?.SetVelocity(value, null);
+        }
+    }
+
+    /// <summary>Angular velocity in radians per second about world axes.</summary>
+    public Vector3 AngularVelocity
+    {
+        get => m_Body != null ? m_Body.Body.AngularVelocity.ToNumerics() : m_AngularVelocity;
+        set
+        {
+            m_AngularVelocity = value;
+            m_Body?.SetVelocity(null, value);
+        }
+    }
+
+    /// <summary>The body's centre of mass in world space (the entity's position before the body exists).</summary>
+    public Vector3 WorldCenterOfMass
+    {
+        get
+        {
+            m_Module?.Flush();
+            return m_Body != null ? m_Body.Body.Position.ToNumerics() : Transform.Position;
+        }
+    }
+
+    public bool IsSleeping => m_Body != null && !m_Body.Body.IsActive;
+
+    public void Sleep() => m_Body?.Body.SetActivationState(false);
+    public void WakeUp() => m_Body?.Body.SetActivationState(true);
+
+    /// <summary>Adds a force or a velocity change; kinematic bodies ignore it.</summary>
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        if (m_IsKinematic) return;
+        m_Module?.Flush();
+        if (m_Body == null)
+        {
+            // Not simulated yet: only the instant kinds can be kept.
+            if (mode == ForceMode.VelocityChange) m_Velocity += force;
+            else if (mode == ForceMode.Impulse) m_Velocity += force / m_Mass;
+            return;
+        }
+        var body = m_Body.Body;
+        switch (mode)
+        {
+            case ForceMode.Force:
+                body.AddForce(force.ToJ(), true);
+                break;
+            case ForceMode.Acceleration:
+                body.AddForce((force * m_Mass).ToJ(), true);
+                break;
+            case ForceMode.Impulse:
+                m_Body.SetVelocity(body.Velocity.ToNumerics() + force / m_Mass, null);
+                break;
+            case ForceMode.VelocityChange:
+                m_Body.SetVelocity(body.Velocity.ToNumerics() + force, null);
+                break;
+        }
+    }
+
+    internal Vector3 StoredVelocity => m_Velocity;
+    internal Vector3 StoredAngularVelocity => m_AngularVelocity;
+
+    internal void KeepVelocity(Vector3 linear, Vector3 angular)
+    {
+        m_Velocity = linear;
+        m_AngularVelocity = angular;
+    }
+
+    internal MotionType MotionType => m_IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+
+    internal override void SetLiveEnabled(bool enabled)
+    {
+        bool was = m_LiveEnabled;
+        base.SetLiveEnabled(enabled);
+        if (was == enabled) return;
+        if (enabled) m_Module ??= Entity.World?.GetOrAddModule<PhysicsWorld>();
+        m_Module?.MarkDirty(this);
+    }
+}

@@ -1,0 +1,9 @@
+namespace Engine.Services;
+
+public enum AdUnit
+{
+    RewardedVideo,
+    Interstitial,
+    Offerwall,
+    Banner,
+}

@@ -1,0 +1,8 @@
+namespace Engine.Services;
+
+public enum LastFetchStatus
+{
+    Success = 0,
+    Failure = 1,
+    Pending = 2,
+}

@@ -1,0 +1,3 @@
+namespace Engine.Services;
+
+public readonly record struct RemoteConfigValue(long LongValue, RemoteValueSource Source);

@@ -1,0 +1,11 @@
+namespace VelmoLibrary;
+
+/// <summary>An object that turns itself into bytes and back.</summary>
+public interface IBinaryConvertible
+{
+    void FromBinary(byte[] bytes);
+
+    byte[] ToBinary();
+
+    int GetBinarySize();
+}

@@ -1,0 +1,6 @@
+namespace VelmoLibrary;
+
+/// <summary>Marks single-value boxes.</summary>
+public interface ISingle
+{
+}

@@ -1,0 +1,6 @@
+namespace VelmoLibrary;
+
+/// <summary>Marks 2D-vector boxes.</summary>
+public interface IVector2
+{
+}

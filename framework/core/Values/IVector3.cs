@@ -1,0 +1,6 @@
+namespace VelmoLibrary;
+
+/// <summary>Marks 3D-vector boxes.</summary>
+public interface IVector3
+{
+}

@@ -1,0 +1,8 @@
+using VelmoLibrary;
+
+namespace Game;
+
+/// <summary>Placeholder until the screen is built.</summary>
+public class UiHome : UiObject
+{
+}
