@@ -33,14 +33,16 @@ try
     if (options.Headless)
     {
         using var host = new HeadlessHost(GameBootstrap.FIRST_SCENE);
-        GameBootstrap.Boot(host.World);
+        if (options.Showcase) Showcase.Build(host.World);
+        else GameBootstrap.Boot(host.World);
         host.Run(options.Frames!.Value);
         Log.Info($"Ran {Time.FrameCount} frames headless");
     }
     else
     {
         using var host = new WindowHost(Application.ProductName, sceneName: GameBootstrap.FIRST_SCENE);
-        GameBootstrap.Boot(host.World);
+        if (options.Showcase) Showcase.Build(host.World);
+        else GameBootstrap.Boot(host.World);
         host.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
     }
 }
