@@ -25,7 +25,10 @@ public sealed class AdOverlayPass : IRenderPass
         Raylib.DrawRectangle(0, 0, width, height, new Color(10, 10, 20, 235));
         Raylib.DrawRectangle(panel.X, panel.Y, panel.W, panel.H, new Color(240, 200, 60, 255));
         Raylib.DrawRectangleLines(panel.X, panel.Y, panel.W, panel.H, Color.Black);
-        Centered("ADVERT PLACEHOLDER", panel.Y + panel.H / 2 - 60, TitleSize, Color.Black, width);
+        const string title = "ADVERT PLACEHOLDER";
+        int titleSize = TitleSize;
+        while (titleSize > TextSize && Raylib.MeasureText(title, titleSize) > panel.W - 24) titleSize -= 2;
+        Centered(title, panel.Y + panel.H / 2 - 60, titleSize, Color.Black, width);
         Centered("Local stand-in: no real advert is shown.", panel.Y + panel.H / 2, TextSize, Color.Black, width);
         Centered($"Click to close ({MathF.Ceiling(ad.RemainingSeconds):0} s)", panel.Y + panel.H / 2 + 40, TextSize, Color.DarkGray, width);
 

@@ -1,0 +1,350 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+
+namespace Game.Tests.Cutting;
+
+public sealed class MeshCutTests
+{
+    private static readonly Material ms_Body = new("Body");
+    private static readonly Material ms_Cap = new("CutCap");
+
+    private static Entity Cuttable(string name, Mesh mesh, params Material?[] materials)
+    {
+        var entity = new Entity(name);
+        entity.AddComponent<MeshFilter>().SharedMesh = mesh;
+        entity.AddComponent<MeshRenderer>().SharedMaterials = materials.Length > 0 ? materials : [ms_Body];
+        return entity;
+    }
+
+    private static Mesh Cube() => MeshBuilders.Box(Vector3.One);
+
+    [Fact]
+    public void A_cube_cut_through_its_middle_gives_two_capped_halves_of_26_triangles()
+    {
+        using var host = new HeadlessHost();
+        var source = Cube();
+        var cube = Cuttable("Cube", source);
+
+        var results = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap)!;
+
+        foreach (var half in new[] { results.LeftResult, results.RightResult })
+        {
+            Assert.Equal(78, half.Mesh.VertexCount);
+            Assert.Equal(78, half.ReadonlyVertexArray.Count);
+            Assert.Equal(Enumerable.Range(0, 78), half.ReadonlyTriangleArray);
+            Assert.Equal(2, half.Mesh.SubMeshCount);
+            Assert.Equal(18 * 3, half.Mesh.GetTriangles(0).Length);
+            // one polygon of 8 points: 4 on the vertical edges, 4 on the face diagonals, fanned around its centre
+            Assert.Equal(8 * 3, half.Mesh.GetTriangles(1).Length);
+            Assert.Equal(9, half.Mesh.GetTriangles(1).Select(i => half.Mesh.Vertices[i]).Distinct().Count());
+            Assert.Equal(new[] { ms_Body, ms_Cap }, half.ReadonlyMaterialArray);
+            Assert.Equal(0, CutGeometry.UnmatchedEdges(half.Mesh));
+            Assert.Equal(0.5, CutGeometry.SignedVolume(half.Mesh, Matrix4x4.Identity), 4);
+        }
+
+        // the caller's normal points up, so the new object holds the top and the target keeps the bottom
+        Assert.All(results.LeftResult.ReadonlyVertexArray, v => Assert.True(v.Y <= 0f));
+        Assert.All(results.RightResult.ReadonlyVertexArray, v => Assert.True(v.Y >= 0f));
+        Assert.All(results.LeftResult.Mesh.GetTriangles(1).Select(i => results.LeftResult.ReadonlyNormalArray[i]), n => Assert.Equal(Vector3.UnitY, n));
+        Assert.All(results.RightResult.Mesh.GetTriangles(1).Select(i => results.RightResult.ReadonlyNormalArray[i]), n => Assert.Equal(-Vector3.UnitY, n));
+
+        Assert.Same(cube, results.LeftResult.HalfObject);
+        Assert.Equal("Cube(cut1)", cube.Name);
+        Assert.Equal("Cube(cut2)", results.RightResult.HalfObject.Name);
+        Assert.Equal("Shared(cut1)", results.LeftResult.Mesh.Name);
+        Assert.Equal("Shared(cut2)", results.RightResult.Mesh.Name);
+        Assert.Same(results.LeftResult.Mesh, cube.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Same(results.RightResult.Mesh, results.RightResult.HalfObject.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Equal(new[] { ms_Body, ms_Cap }, results.RightResult.HalfObject.GetComponent<MeshRenderer>()!.SharedMaterials);
+        Assert.Equal(new[] { ms_Body, ms_Cap }, cube.GetComponent<MeshRenderer>()!.SharedMaterials);
+        // the authored mesh stays whole for anything else that shows it
+        Assert.Equal(24, source.VertexCount);
+        Assert.Equal(1, source.SubMeshCount);
+    }
+
+    [Fact]
+    public void The_new_half_takes_the_target_pose_without_parent_or_scale()
+    {
+        using var host = new HeadlessHost();
+        var parent = new Entity("Parent");
+        parent.Transform.Position = new Vector3(3f, 1f, -2f);
+        var cube = Cuttable("Cube", Cube());
+        cube.Transform.SetParent(parent.Transform, false);
+        cube.Transform.LocalPosition = new Vector3(1f, 0f, 0f);
+        cube.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.7f, 0.2f, 0f);
+        cube.Transform.LocalScale = new Vector3(2f, 2f, 2f);
+
+        var right = MeshCut.CutMeshRenderer(cube, cube.Transform.Position, Vector3.UnitY, ms_Cap)!.RightResult.HalfObject;
+
+        Assert.Null(right.Transform.Parent);
+        Assert.Equal(Vector3.One, right.Transform.LocalScale);
+        Assert.True(Vector3.Distance(cube.Transform.Position, right.Transform.Position) < 1e-5f);
+        Assert.True(MathF.Abs(Quaternion.Dot(cube.Transform.Rotation, right.Transform.Rotation)) > 0.99999f);
+        Assert.Equal(new Component[] { right.Transform, right.GetComponent<MeshFilter>()!, right.GetComponent<MeshRenderer>()! }, right.Components);
+    }
+
+    public static TheoryData<string> Shapes => new() { "cube", "sphere" };
+
+    /// <summary>Random blades through the inside of a closed mesh on a rotated, unevenly scaled target.</summary>
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void Random_cuts_of_a_closed_mesh_give_two_closed_halves_on_their_sides(string shape)
+    {
+        using var host = new HeadlessHost();
+        var random = new Random(shape == "cube" ? 11 : 23);
+        for (int round = 0; round < 40; round++)
+        {
+            var mesh = shape == "cube" ? MeshBuilders.Box(new Vector3(1f, 0.6f, 1.4f)) : MeshBuilders.Sphere(0.5f, 20, 14);
+            var target = Cuttable("Piece", mesh);
+            target.Transform.Position = new Vector3(Next(random, 3f), Next(random, 3f), Next(random, 3f));
+            target.Transform.Rotation = Quaternion.Normalize(new Quaternion(Next(random, 1f), Next(random, 1f), Next(random, 1f), 1f));
+            target.Transform.LocalScale = new Vector3(0.5f + (float)random.NextDouble() * 2f, 0.5f + (float)random.NextDouble() * 2f, 0.5f + (float)random.NextDouble() * 2f);
+            var toWorld = target.Transform.LocalToWorldMatrix;
+            double volume = CutGeometry.SignedVolume(mesh, toWorld);
+            Assert.Equal(0, CutGeometry.UnmatchedEdges(mesh));
+
+            var inside = mesh.Bounds.Center + new Vector3(Next(random, 0.25f), Next(random, 0.15f), Next(random, 0.3f));
+            var anchor = Vector3.Transform(inside, toWorld);
+            var normal = Vector3.Normalize(new Vector3(Next(random, 1f), Next(random, 1f), Next(random, 1f))) * (0.2f + (float)random.NextDouble() * 3f);
+
+            var results = MeshCut.CutMeshRenderer(target, anchor, normal, ms_Cap)!;
+
+            var left = results.LeftResult.Mesh;
+            var right = results.RightResult.Mesh;
+            const float EPS = 1e-4f;
+            // both halves are in the target's local space; the target kept the side the normal points away from
+            Assert.All(left.Vertices, v => Assert.True(Vector3.Dot(Vector3.Transform(v, toWorld) - anchor, normal) <= EPS * normal.Length(), $"left vertex {v} in round {round}"));
+            Assert.All(right.Vertices, v => Assert.True(Vector3.Dot(Vector3.Transform(v, toWorld) - anchor, normal) >= -EPS * normal.Length(), $"right vertex {v} in round {round}"));
+            double leftVolume = CutGeometry.SignedVolume(left, toWorld);
+            double rightVolume = CutGeometry.SignedVolume(right, toWorld);
+            Assert.True(leftVolume > 0 && rightVolume > 0, $"volumes {leftVolume} and {rightVolume} in round {round}");
+            Assert.Equal(volume, leftVolume + rightVolume, volume * 1e-4);
+            Assert.Equal(0, CutGeometry.UnmatchedEdges(left));
+            Assert.Equal(0, CutGeometry.UnmatchedEdges(right));
+
+            EngineObject.DestroyImmediate(target);
+            EngineObject.DestroyImmediate(results.RightResult.HalfObject);
+        }
+    }
+
+    [Fact]
+    public void The_blade_follows_a_non_uniformly_scaled_target()
+    {
+        using var host = new HeadlessHost();
+        var box = Cuttable("Box", Cube());
+        box.Transform.LocalScale = new Vector3(4f, 1f, 1f);
+        var normal = Vector3.Normalize(new Vector3(1f, 1f, 0f));
+
+        var results = MeshCut.CutMeshRenderer(box, Vector3.Zero, normal, ms_Cap)!;
+
+        var toWorld = box.Transform.LocalToWorldMatrix;
+        Assert.All(results.LeftResult.Mesh.Vertices, v => Assert.True(Vector3.Dot(Vector3.Transform(v, toWorld), normal) <= 1e-4f));
+        Assert.All(results.RightResult.Mesh.Vertices, v => Assert.True(Vector3.Dot(Vector3.Transform(v, toWorld), normal) >= -1e-4f));
+        // the cut face lies in the world plane: the cap of the kept half faces the blade's normal in the world
+        var capNormal = results.LeftResult.ReadonlyNormalArray[results.LeftResult.Mesh.GetTriangles(1)[0]];
+        var worldCapNormal = Vector3.Normalize(Vector3.TransformNormal(capNormal, Matrix4x4.Transpose(box.Transform.WorldToLocalMatrix)));
+        Assert.True(Vector3.Dot(worldCapNormal, normal) > 0.9999f);
+    }
+
+    [Fact]
+    public void A_plane_that_misses_leaves_the_target_whole_and_makes_an_empty_half()
+    {
+        using var host = new HeadlessHost();
+        var cube = Cuttable("Cube", Cube());
+
+        var results = MeshCut.CutMeshRenderer(cube, new Vector3(0f, 5f, 0f), Vector3.UnitY, ms_Cap)!;
+
+        var left = results.LeftResult.Mesh;
+        Assert.Equal(36, left.VertexCount);
+        Assert.Equal(2, left.SubMeshCount);
+        Assert.Empty(left.GetTriangles(1));
+        Assert.Equal(1.0, CutGeometry.SignedVolume(left, Matrix4x4.Identity), 5);
+        var right = results.RightResult.Mesh;
+        Assert.Equal(0, right.VertexCount);
+        Assert.Equal(2, right.SubMeshCount);
+        Assert.Equal("Cube(cut1)", cube.Name);
+        Assert.Equal("Cube(cut2)", results.RightResult.HalfObject.Name);
+    }
+
+    [Fact]
+    public void A_piece_already_capped_caps_into_its_last_submesh()
+    {
+        using var host = new HeadlessHost();
+        var cube = Cuttable("Cube", Cube());
+        MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap);
+
+        // another material asset, but named like the cap: no submesh or material is added
+        var again = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitX, new Material("CutCap"))!;
+
+        Assert.Equal("Cube(cut1)(cut1)", cube.Name);
+        Assert.Equal("Cube(cut1)(cut2)", again.RightResult.HalfObject.Name);
+        foreach (var half in new[] { again.LeftResult, again.RightResult })
+        {
+            Assert.Equal(2, half.Mesh.SubMeshCount);
+            Assert.Equal(new[] { ms_Body, ms_Cap }, half.ReadonlyMaterialArray);
+            Assert.Equal(0, CutGeometry.UnmatchedEdges(half.Mesh));
+            Assert.Equal(0.25, CutGeometry.SignedVolume(half.Mesh, Matrix4x4.Identity), 4);
+        }
+    }
+
+    public static TheoryData<Material?[], int, Material?[]> MaterialLists => new()
+    {
+        // one material per submesh: the cap is appended
+        { [ms_Body], 1, [ms_Body, ms_Cap] },
+        // too many: cut to the submesh count so the cap lines up with the cap submesh
+        { [ms_Body, new Material("Spare"), new Material("Other")], 1, [ms_Body, ms_Cap] },
+        // too few (even none): padded with the default material
+        { [], 2, [null, null, ms_Cap] },
+        { [ms_Body], 2, [ms_Body, null, ms_Cap] },
+        // the cap name last but on a real submesh of its own: caps join it
+        { [ms_Body, ms_Cap], 2, [ms_Body, ms_Cap] },
+    };
+
+    [Theory]
+    [MemberData(nameof(MaterialLists))]
+    public void The_cap_material_lines_up_with_the_cap_submesh(Material?[] materials, int subMeshes, Material?[] expected)
+    {
+        using var host = new HeadlessHost();
+        var mesh = Cube();
+        if (subMeshes == 2)
+        {
+            var all = mesh.Triangles;
+            mesh.SubMeshCount = 2;
+            mesh.SetTriangles(all[..18], 0);
+            mesh.SetTriangles(all[18..], 1);
+        }
+        var cube = Cuttable("Cube", mesh, materials);
+        if (materials.Length == 0) cube.GetComponent<MeshRenderer>()!.SharedMaterials = [];
+
+        var results = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap)!;
+
+        Assert.Equal(expected, results.LeftResult.ReadonlyMaterialArray);
+        Assert.Equal(expected.Length, results.LeftResult.Mesh.SubMeshCount);
+        Assert.Equal(expected, cube.GetComponent<MeshRenderer>()!.SharedMaterials);
+        // the cap fan is in the last submesh, which the cap material draws
+        var capNormals = results.LeftResult.Mesh.GetTriangles(expected.Length - 1).Select(i => results.LeftResult.ReadonlyNormalArray[i]);
+        Assert.Contains(Vector3.UnitY, capNormals);
+    }
+
+    [Fact]
+    public void A_cut_across_both_arms_of_a_u_caps_each_arm_with_its_own_fan()
+    {
+        using var host = new HeadlessHost();
+        var u = CutGeometry.Combine("U",
+            MeshBuilders.Box(new Vector3(3f, 1f, 1f), new Vector3(0f, 0.5f, 0f)),
+            MeshBuilders.Box(new Vector3(1f, 2f, 1f), new Vector3(-1f, 2f, 0f)),
+            MeshBuilders.Box(new Vector3(1f, 2f, 1f), new Vector3(1f, 2f, 0f)));
+        var target = Cuttable("U", u);
+
+        var results = MeshCut.CutMeshRenderer(target, new Vector3(0f, 2f, 0f), Vector3.UnitY, ms_Cap)!;
+
+        Assert.Equal(2, CutGeometry.ConnectedGroups(results.LeftResult.Mesh, 1));
+        Assert.Equal(2, CutGeometry.ConnectedGroups(results.RightResult.Mesh, 1));
+        Assert.Equal(2 * 8 * 3, results.RightResult.Mesh.GetTriangles(1).Length);
+        Assert.Equal(0, CutGeometry.UnmatchedEdges(results.RightResult.Mesh));
+        Assert.Equal(2.0, CutGeometry.SignedVolume(results.RightResult.Mesh, Matrix4x4.Identity), 4);
+    }
+
+    [Fact]
+    public void A_cap_whose_normal_runs_along_local_z_still_spreads_its_texture()
+    {
+        using var host = new HeadlessHost();
+        var cube = Cuttable("Cube", Cube());
+
+        var left = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitZ, ms_Cap)!.LeftResult;
+
+        var capUvs = left.Mesh.GetTriangles(1).Select(i => left.ReadonlyUvArray[i]).Distinct().ToArray();
+        Assert.Equal(9, capUvs.Length);
+        Assert.Equal(1f, capUvs.Max(uv => uv.X) - capUvs.Min(uv => uv.X), 4);
+        Assert.Equal(1f, capUvs.Max(uv => uv.Y) - capUvs.Min(uv => uv.Y), 4);
+    }
+
+    public static TheoryData<Vector3, Vector3, Vector3, float> Triangles => new()
+    {
+        // two corners on the plane count as right: the new points sit on them
+        { new Vector3(0f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 0f), 0f },
+        // a corner above, two below: the split points lie on the plane
+        { new Vector3(0f, 1f, 0f), new Vector3(-1f, -1f, 0f), new Vector3(1f, -1f, 0f), 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Triangles))]
+    public void A_split_triangle_gives_two_triangles_to_each_side(Vector3 a, Vector3 b, Vector3 c, float planeY)
+    {
+        using var host = new HeadlessHost();
+        var mesh = new Mesh("Tri") { Vertices = [a, b, c], Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], Uv = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY] };
+        mesh.SetTriangles([0, 1, 2], 0);
+        var target = Cuttable("Tri", mesh);
+
+        var results = MeshCut.CutMeshRenderer(target, new Vector3(0f, planeY, 0f), -Vector3.UnitY, ms_Cap)!;
+
+        // the normal points down, so the target keeps what lies above the plane
+        Assert.Equal(6, results.LeftResult.Mesh.GetTriangles(0).Length);
+        Assert.Equal(6, results.RightResult.Mesh.GetTriangles(0).Length);
+        Assert.All(results.LeftResult.ReadonlyVertexArray, v => Assert.True(v.Y >= planeY - 1e-6f));
+        Assert.All(results.RightResult.ReadonlyVertexArray, v => Assert.True(v.Y <= planeY + 1e-6f));
+        // split triangles keep facing the way the source did
+        foreach (var (p, q, r) in CutGeometry.Triangles(results.LeftResult.Mesh).Concat(CutGeometry.Triangles(results.RightResult.Mesh)))
+        {
+            Assert.True(Vector3.Cross(q - p, r - p).Z >= 0f);
+        }
+    }
+
+    [Fact]
+    public void A_blade_without_a_normal_or_a_target_without_a_mesh_cuts_nothing()
+    {
+        using var host = new HeadlessHost();
+        var mesh = Cube();
+        var cube = Cuttable("Cube", mesh);
+        int roots = host.World.ActiveScene.Roots.Count;
+
+        Assert.Null(MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.Zero, ms_Cap));
+        Assert.Null(MeshCut.CutMeshRenderer(cube, Vector3.Zero, new Vector3(0f, 5e-6f, 0f), ms_Cap));
+        Assert.Null(MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, null));
+        Assert.Null(MeshCut.CutMeshRenderer(null, Vector3.Zero, Vector3.UnitY, ms_Cap));
+        var bare = new Entity("Bare");
+        bare.AddComponent<MeshRenderer>();
+        Assert.Null(MeshCut.CutMeshRenderer(bare, Vector3.Zero, Vector3.UnitY, ms_Cap));
+        var empty = new Entity("Empty");
+        empty.AddComponent<MeshFilter>();
+        empty.AddComponent<MeshRenderer>();
+        Assert.Null(MeshCut.CutMeshRenderer(empty, Vector3.Zero, Vector3.UnitY, ms_Cap));
+
+        Assert.Equal("Cube", cube.Name);
+        Assert.Same(mesh, cube.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Equal(roots + 2, host.World.ActiveScene.Roots.Count);
+    }
+
+    [Fact]
+    public void A_mesh_with_indices_past_its_vertices_is_refused_before_anything_changes()
+    {
+        using var host = new HeadlessHost();
+        var mesh = Cube();
+        mesh.SetTriangles([0, 1, 40], 0);
+        var cube = Cuttable("Cube", mesh);
+
+        var error = Assert.Throws<ArgumentException>(() => MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap));
+
+        Assert.Contains("vertex 40", error.Message);
+        Assert.Equal("Cube", cube.Name);
+        Assert.Same(mesh, cube.GetComponent<MeshFilter>()!.SharedMesh);
+    }
+
+    [Fact]
+    public void A_mesh_without_normals_or_uvs_is_cut_with_computed_normals()
+    {
+        using var host = new HeadlessHost();
+        var mesh = new Mesh("Bare") { Vertices = Cube().Vertices };
+        mesh.SetTriangles(Cube().Triangles, 0);
+        var cube = Cuttable("Cube", mesh);
+
+        var results = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap)!;
+
+        Assert.Equal(0, CutGeometry.UnmatchedEdges(results.LeftResult.Mesh));
+        Assert.Equal(0.5, CutGeometry.SignedVolume(results.LeftResult.Mesh, Matrix4x4.Identity), 4);
+        Assert.All(results.LeftResult.ReadonlyNormalArray, n => Assert.True(n.Length() > 0.5f));
+    }
+
+    private static float Next(Random random, float range) => ((float)random.NextDouble() * 2f - 1f) * range;
+}
