@@ -26,6 +26,7 @@ public class UiStageProcess : UiObject
                 : UiStageProcessBox.E_IMAGE_TYPE.CENTER;
             m_StageBoxList[i].InitializeImage(type, stageNum - selected + i, i == selected);
         }
-        GetComponent<Animator>()?.Play(EMPHASIS_ANIM_NAME);
+        // a hidden strip (the first refresh comes before the header is shown) has nothing to emphasise
+        if (GetComponent<Animator>() is { IsActiveAndEnabled: true } animator) animator.Play(EMPHASIS_ANIM_NAME);
     }
 }

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Engine;
+using Engine.Content;
+using Engine.Rendering;
+using Engine.UI;
+using VelmoLibrary;
+
+namespace Game.Tests.Screens;
+
+/// <summary>
+/// The game's first scene with its authored screens, played headless. Saved values set before construction are
+/// what the game reads at start. When the scene has no player or stage list yet, small ones made here stand in.
+/// </summary>
+internal sealed class ScreenGame : IDisposable
+{
+    private readonly List<(List<Type>? On, List<Type>? Off)> m_Transitions = new();
+
+    public ScreenGame()
+    {
+        Host = new HeadlessHost();
+        GameBootstrap.Boot(Host.World, new ContentLoader(Application.ContentPath));
+        var camera = new Entity("TestCamera") { Tag = Camera.MAIN_CAMERA_TAG };
+        camera.AddComponent<Camera>();
+        var characters = CharacterManager.GetInstance()!;
+        characters.m_PlayerPrefab ??= Entity.CreateDetached("Player").AddComponent<Player>();
+        var stages = StageManager.GetInstance()!;
+        if (stages.m_StageListInfo == null || stages.m_StageListInfo.m_StageInfoList.Count == 0) stages.m_StageListInfo = OneWaveStages();
+        Pointer = new ManualPointerSource();
+        UiCanvas.GetComponent<EventSystem>()!.PointerSource = Pointer;
+    }
+
+    public HeadlessHost Host { get; }
+    public ManualPointerSource Pointer { get; }
+    public ScriptedTouchSource Touches => InputModule.Of(Host.World).Scripted;
+
+    public static Canvas UiCanvas => Canvas.ActiveCanvases().Single();
+    public static UiSystem Ui => UiSystem.GetInstance()!;
+    public static BattleManager Battle => BattleManager.GetInstance()!;
+    public static T Screen<T>() where T : class => Ui.GetUiObject<T>()!;
+
+    /// <summary>Transitions requested since the game started, as (activated, deactivated) lists.</summary>
+    public IReadOnlyList<(List<Type>? On, List<Type>? Off)> Transitions => m_Transitions;
+
+    /// <summary>Runs the start-up frame and starts recording transitions.</summary>
+    public ScreenGame Start()
+    {
+        Host.Step();
+        Assert.True(GameManager.GetInstance()!.IsStarted, "the game did not start");
+        Ui.m_OnRequestTransition += (on, off) => m_Transitions.Add((on, off));
+        return this;
+    }
+
+    public void Step(int frames = 1, float deltaTime = 1f / 60f) => Host.Run(frames, deltaTime);
+
+    /// <summary>A finger down and up at a screen point (pixels, origin bottom-left).</summary>
+    public void Tap(Vector2 position)
+    {
+        Touches.Tap(0, position);
+        Step(2);
+    }
+
+    /// <summary>Clicks through the event system at the centre of an element, as a finger would.</summary>
+    public void Click(Component control)
+    {
+        var centre = ((RectTransform)control.Transform).ScreenRect.Center;
+        Pointer.Press(centre);
+        Step();
+        Pointer.Release(centre);
+        Step();
+    }
+
+    public static bool Shown(UiObject screen) => screen.Entity.ActiveInHierarchy;
+
+    public void Dispose() => Host.Dispose();
+
+    private static StageListInfo OneWaveStages()
+    {
+        var stage = Entity.CreateDetached("TestStage");
+        var stageBase = stage.AddComponent<StageBase>();
+        var wave = Entity.CreateDetached("Wave0");
+        wave.Transform.SetParent(stage.Transform, false);
+        stageBase.m_WaveList.Add(wave);
+        // one enemy that nobody cuts, so the battle lasts until a test ends it
+        var enemy = Entity.CreateDetached("Enemy");
+        enemy.Transform.SetParent(wave.Transform, false);
+        enemy.Transform.LocalPosition = new Vector3(0f, 0f, 30f);
+        enemy.AddComponent<Enemy>();
+        var list = new StageListInfo();
+        list.m_StageInfoList.Add(new StageInfo { m_Prefab = stageBase, m_IsShowAd = false });
+        return list;
+    }
+}
