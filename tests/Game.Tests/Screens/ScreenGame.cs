@@ -61,6 +61,9 @@ internal sealed class ScreenGame : IDisposable
     /// <summary>Saves a value as an earlier run of the game would have.</summary>
     public void Save(string key, int value) => Preferences.SetInt(key, value);
 
+    /// <summary>A saved value as the next run of the game would read it from the file.</summary>
+    public int SavedOnDisk(string key) => m_Preferences.Reopen().GetInt(key, -1);
+
     /// <summary>Runs the start-up frame and starts recording transitions.</summary>
     public ScreenGame Start()
     {
