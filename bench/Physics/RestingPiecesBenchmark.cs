@@ -95,7 +95,7 @@ public class RestingPiecesBenchmark
         for (int i = 0; i < PIECES; i++)
         {
             var body = world.CreateRigidBody();
-            body.AddShape(new TransformedShape(new PointCloudShape(points), -centroid), MassInertiaUpdateMode.Preserve);
+            body.AddShape(new PointCloudShape(points) { Shift = -centroid }, MassInertiaUpdateMode.Preserve);
             body.SetMassInertia(1f);
             var p = PiecePosition(i);
             body.Position = new JVector(p.X, p.Y, p.Z) + centroid;

@@ -26,6 +26,7 @@ public sealed class PhysicsWorld : IWorldModule
     private readonly List<IDynamicTreeProxy> m_Candidates = new();
     private readonly HashSet<ArbiterKey> m_SeenArbiters = new();
     private readonly List<PendingContact> m_Contacts = new();
+    private readonly List<PhysicsBody> m_Written = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_Overlaps = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_LastOverlaps = new();
     private bool m_InStep;
@@ -168,7 +169,7 @@ public sealed class PhysicsWorld : IWorldModule
         var t = c.Transform;
         var scale = t.LossyScale;
         var inner = c.BuildShape(scale, out var offset, out var rotation);
-        c.m_Shape = inner == null ? null : new TransformedShape(inner, offset.ToJ(), rotation.ToJMatrix());
+        c.m_Shape = inner == null ? null : PhysicsBody.Place(inner, offset, rotation);
         c.m_TriggerScale = scale;
         c.m_TriggerVersion = t.Version;
     }
@@ -188,7 +189,7 @@ public sealed class PhysicsWorld : IWorldModule
             foreach (var body in m_Bodies) body.PreStep(deltaTime);
             m_SeenArbiters.Clear();
             JitterWorld.Step(deltaTime, false);
-            foreach (var body in m_Bodies) body.PostStep();
+            WriteBack();
             FindOverlaps();
         }
         finally
@@ -196,6 +197,23 @@ public sealed class PhysicsWorld : IWorldModule
             m_InStep = false;
         }
         DispatchCallbacks();
+    }
+
+    private void WriteBack()
+    {
+        m_Written.Clear();
+        foreach (var body in m_Bodies)
+        {
+            if (body.PostStep()) m_Written.Add(body);
+        }
+        // A body written before its parent body's entity moved is displaced with it: write it again,
+        // as often as bodies are nested.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool again = false;
+            foreach (var body in m_Written) again |= body.RewriteIfDisplaced();
+            if (!again) break;
+        }
     }
 
     internal void OnBeginCollide(Arbiter arbiter)

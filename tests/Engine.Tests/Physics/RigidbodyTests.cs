@@ -177,4 +177,25 @@ public class RigidbodyTests
         Assert.Same(box, after.Collider);
         Assert.True(Vector3.Distance(new Vector3(3, 0, 0), rb.WorldCenterOfMass) < 1e-4f);
     }
+
+    [Fact]
+    public void NestedDynamicBodiesMoveIndependentlyWhateverTheirCreationOrder()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        // the child's body exists before its parent's, so it is written back first
+        var arm = PhysicsScene.Box("Arm", new Vector3(3, 5, 0), body: true);
+        var torso = PhysicsScene.Box("Torso", new Vector3(0, 5, 0), body: true);
+        arm.Transform.SetParent(torso.Transform, true);
+        arm.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 2);
+
+        scene.Run(30);
+        Assert.InRange(arm.Transform.Position.Y - torso.Transform.Position.Y, -1e-3f, 1e-3f);
+        Assert.InRange(arm.Transform.Position.Z, 0.95f, 1.05f);
+        Assert.Equal(0f, torso.Transform.Position.Z, 3);
+
+        scene.Run(200);
+        Assert.InRange(arm.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.InRange(torso.Transform.Position.Y, 0.47f, 0.52f);
+    }
 }
