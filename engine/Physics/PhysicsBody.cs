@@ -12,6 +12,9 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed class PhysicsBody
 {
+    /// <summary>A kinematic body moved farther than this in one step is placed there rather than swept.</summary>
+    private const float TELEPORT_DISTANCE = 1f;
+
     private readonly PhysicsWorld m_Module;
     public readonly RigidBody Body;
     public readonly Entity Entity;
@@ -314,6 +317,15 @@ internal sealed class PhysicsBody
         // Kinematic: reach the new pose by the end of the step, so that contacts push what is in the way.
         m_TargetRotation = t.Rotation;
         m_TargetPosition = t.Position + Vector3.Transform(m_CenterOfMass, m_TargetRotation);
+        if ((m_TargetPosition - Body.Position.ToNumerics()).LengthSquared() > TELEPORT_DISTANCE * TELEPORT_DISTANCE)
+        {
+            // a placement, not a motion: no sweep through what lies between
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            m_KinematicMoving = false;
+            PlaceAtEntity();
+            return;
+        }
         Body.Velocity = ((m_TargetPosition - Body.Position.ToNumerics()) / dt).ToJ();
         var delta = Quaternion.Normalize(m_TargetRotation * Quaternion.Conjugate(Body.Orientation.ToNumerics()));
         if (delta.W < 0f) delta = -delta;
