@@ -91,7 +91,18 @@ internal sealed class PhysicsBody
                 collider.m_BuiltScale = t.LossyScale;
                 collider.m_PoseVersion = t.Version;
             }
-            var inner = collider.BuildShape(t.LossyScale, out var offset, out var localRotation);
+            RigidBodyShape? inner;
+            Vector3 offset;
+            Quaternion localRotation;
+            try
+            {
+                inner = collider.BuildShape(t.LossyScale, out offset, out localRotation);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                Log.Warning($"{collider.GetType().Name} of '{collider.Entity.Name}' has no valid shape ({ex.Message}); it takes no part in collisions.");
+                continue;
+            }
             if (inner == null) continue;
             var translation = relPosition + Vector3.Transform(offset, relRotation);
             var rotation = relRotation * localRotation;

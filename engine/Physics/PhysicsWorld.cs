@@ -83,7 +83,15 @@ public sealed class PhysicsWorld : IWorldModule
         m_Rebuild.Clear();
         foreach (var body in rebuild)
         {
-            if (!body.Removed) body.Rebuild();
+            if (body.Removed) continue;
+            try
+            {
+                body.Rebuild();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"Building the physics body of '{body.Entity.Name}' failed");
+            }
         }
     }
 
@@ -168,8 +176,16 @@ public sealed class PhysicsWorld : IWorldModule
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        var inner = c.BuildShape(scale, out var offset, out var rotation);
-        c.m_Shape = inner == null ? null : PhysicsBody.Place(inner, offset, rotation);
+        try
+        {
+            var inner = c.BuildShape(scale, out var offset, out var rotation);
+            c.m_Shape = inner == null ? null : PhysicsBody.Place(inner, offset, rotation);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            c.m_Shape = null;
+            Log.Warning($"Trigger {c.GetType().Name} of '{c.Entity.Name}' has no valid shape ({ex.Message}); it reports no overlaps.");
+        }
         c.m_TriggerScale = scale;
         c.m_TriggerVersion = t.Version;
     }
