@@ -22,7 +22,7 @@ public sealed class PhysicsWorld : IWorldModule
     private readonly List<Collider> m_Triggers = new();
     private readonly HashSet<Collider> m_DirtyColliders = new();
     private readonly HashSet<Rigidbody> m_DirtyBodies = new();
-    private readonly List<PhysicsBody> m_Rebuild = new();
+    private readonly HashSet<PhysicsBody> m_Rebuild = new();
     private readonly List<IDynamicTreeProxy> m_Candidates = new();
     private readonly HashSet<ArbiterKey> m_SeenArbiters = new();
     private readonly List<PendingContact> m_Contacts = new();
