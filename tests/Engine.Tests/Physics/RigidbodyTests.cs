@@ -5,17 +5,19 @@ namespace Engine.Tests;
 
 public class RigidbodyTests
 {
-    [Fact]
-    public void DynamicBoxFallsAndRestsOnStaticGround()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.02f)]
+    public void DynamicBoxFallsAndRestsOnStaticGround(float step)
     {
-        using var scene = new PhysicsScene();
+        using var scene = new PhysicsScene(step);
         scene.Ground();
         var box = PhysicsScene.Box("Crate", new Vector3(0.3f, 3f, -0.2f), body: true);
 
-        scene.Run(20);
+        scene.Run((int)(0.33f / step));
         Assert.True(box.Transform.Position.Y < 2.8f, "the box falls under gravity");
 
-        scene.Run(220);
+        scene.Run((int)(3.6f / step));
         var rest = box.Transform.Position;
         Assert.InRange(rest.Y, 0.47f, 0.52f);
         Assert.InRange(rest.X, 0.28f, 0.32f);
