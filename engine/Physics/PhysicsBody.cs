@@ -281,6 +281,14 @@ internal sealed class PhysicsBody
         m_Module.JitterWorld.Remove(Body);
     }
 
+    /// <summary>Where the body stands for its entity's current transform (the shapes' frame).</summary>
+    public (JVector Position, JQuaternion Orientation) CurrentPose()
+    {
+        var t = Entity.Transform;
+        var rotation = t.Rotation;
+        return ((t.Position + Vector3.Transform(m_CenterOfMass, rotation)).ToJ(), rotation.ToJ());
+    }
+
     private void PlaceAtEntity()
     {
         var t = Entity.Transform;
