@@ -25,6 +25,7 @@ if (options.Help)
 }
 
 Application.IsDevelopmentBuild = options.Development;
+if (options.Verbose) Log.ConsoleLevel = LogLevel.Debug;
 if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
 Log.Info($"{Application.ProductName} {Application.Version}{(options.Development ? " (development build)" : "")}; preferences at '{Preferences.Store.FilePath}'");
 
