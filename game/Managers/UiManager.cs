@@ -40,11 +40,15 @@ public class UiManager : Singleton<UiManager>
         if (!type.IsInstanceOfType(template))
             throw new InvalidOperationException($"UiManager: the template '{template.Entity.Name}' carries a {template.GetType().Name}, not the {setup.m_ClassName} its record names.");
 
+        var uiSystem = UiSystem.GetInstance() ?? throw new InvalidOperationException("UiManager needs the UI system to register the screens with.");
+        if (uiSystem.IsUiObjectExist(type))
+            throw new InvalidOperationException($"UiManager: a second record names {setup.m_ClassName}; each screen class has one record.");
+
         var screen = Instantiate(template);
         screen.Entity.SetActive(false);
         screen.Transform.SetParent(parentTransform, worldPositionStays: false);
         screen.SetUiTag(0);
-        UiSystem.GetInstance()!.AddUiObject(type, screen);
+        uiSystem.AddUiObject(type, screen);
         return type;
     }
 }

@@ -1,28 +1,13 @@
 using Engine.UI;
-using VelmoLibrary;
 
 namespace Game;
 
 /// <summary>A plain result screen; its button returns home without an advert.</summary>
-public class UiResult : UiObject
+public class UiResult : UiResultScreen
 {
     public Button m_NextButton = null!;
 
-    public override void UiInitialize()
-    {
-        base.UiInitialize();
-        m_NextButton.OnClick.AddListener(() => BattleManager.GetInstance()!.RetryGame());
-    }
+    protected override Button ResultButton => m_NextButton;
 
-    public override void UiActivate()
-    {
-        base.UiActivate();
-        Entity.SetActive(true);
-    }
-
-    public override void UiDeactivate()
-    {
-        base.UiDeactivate();
-        Entity.SetActive(false);
-    }
+    protected override void OnResultButton() => BattleManager.GetInstance()!.RetryGame();
 }

@@ -1,28 +1,13 @@
 using Engine.UI;
-using VelmoLibrary;
 
 namespace Game;
 
-/// <summary>The win screen; its button ends the battle (advert when due) and returns home.</summary>
-public class UiResultClear : UiObject
+/// <summary>The win screen; its button ends the battle (advert when due) and returns home for the next stage.</summary>
+public class UiResultClear : UiResultScreen
 {
     public Button m_NextButton = null!;
 
-    public override void UiInitialize()
-    {
-        base.UiInitialize();
-        m_NextButton.OnClick.AddListener(() => BattleManager.GetInstance()!.BattleEnd());
-    }
+    protected override Button ResultButton => m_NextButton;
 
-    public override void UiActivate()
-    {
-        base.UiActivate();
-        Entity.SetActive(true);
-    }
-
-    public override void UiDeactivate()
-    {
-        base.UiDeactivate();
-        Entity.SetActive(false);
-    }
+    protected override void OnResultButton() => BattleManager.GetInstance()!.BattleEnd();
 }
