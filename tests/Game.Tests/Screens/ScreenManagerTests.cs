@@ -50,20 +50,27 @@ public sealed class ScreenManagerTests
         Assert.Same(manager.m_CanvasTransform, battle.Transform.Parent);
     }
 
-    [Fact]
-    public void A_record_whose_template_is_another_screen_stops_start_up_at_once_instead_of_failing_when_fetched()
+    [Theory]
+    [InlineData("UiBattle", "Screens/UiHome", "a UiHome, not the UiBattle")]
+    [InlineData("UiHome", "Screens/UiHome", "a second record names UiHome")]
+    public void A_record_that_cannot_be_registered_stops_start_up_at_that_record_with_its_name(string className, string template, string message)
     {
         using var host = new HeadlessHost();
         GameBootstrap.RegisterContent();
         var loader = new ContentLoader(Application.ContentPath);
         var ui = new Entity("Ui").AddComponent<UiSystem>();
         ui.UiInitialize();
-        var manager = MakeManager(new UiSetup { m_ClassName = "UiBattle", m_UiObjectPrefab = loader.LoadTemplate("Screens/UiHome").GetComponent<UiHome>() });
+        var home = new UiSetup { m_ClassName = "UiHome", m_UiObjectPrefab = loader.LoadTemplate("Screens/UiHome").GetComponent<UiHome>() };
+        var bad = new UiSetup { m_ClassName = className, m_UiObjectPrefab = loader.LoadTemplate(template).GetComponent<UiObject>() };
+        var header = new UiSetup { m_ClassName = "UiHeader", m_UiObjectPrefab = loader.LoadTemplate("Screens/UiHeader").GetComponent<UiHeader>() };
+        var manager = MakeManager(home, bad, header);
 
         var error = Assert.Throws<InvalidOperationException>(manager.UiInitialize);
 
-        Assert.Contains("UiBattle", error.Message);
-        Assert.False(ui.IsUiObjectExist(typeof(UiBattle)));
+        Assert.Contains(message, error.Message);
+        Assert.True(ui.IsUiObjectExist(typeof(UiHome)));
+        Assert.False(ui.IsUiObjectExist(typeof(UiHeader)));
+        Assert.Equal(1, manager.m_CanvasTransform!.ChildCount);
     }
 
     private static UiManager MakeManager(params UiSetup[] setups)
