@@ -12,8 +12,8 @@ namespace Game.Tests.Screens;
 
 /// <summary>
 /// The game's first scene with its authored screens, played headless, with preferences, services and a data
-/// folder of its own. Values saved before <see cref="Start"/> are what the game reads at start. When the scene has
-/// no player or stage list yet, small ones made here stand in: one wave holding one enemy that nobody cuts.
+/// folder of its own. Values saved before <see cref="Start"/> are what the game reads at start. The authored player
+/// and stages give way to a bare player and one wave holding one enemy that nobody cuts.
 /// </summary>
 internal sealed class ScreenGame : IDisposable
 {
@@ -35,10 +35,9 @@ internal sealed class ScreenGame : IDisposable
         GameBootstrap.Boot(Host.World, new ContentLoader(Application.ContentPath));
         var camera = new Entity("TestCamera") { Tag = Camera.MAIN_CAMERA_TAG };
         camera.AddComponent<Camera>();
-        var characters = CharacterManager.GetInstance()!;
-        characters.m_PlayerPrefab ??= Entity.CreateDetached("Player").AddComponent<Player>();
-        var stages = StageManager.GetInstance()!;
-        if (stages.m_StageListInfo == null || stages.m_StageListInfo.m_StageInfoList.Count == 0) stages.m_StageListInfo = OneWaveStages();
+        // the screens are under test, so the battle is one that nothing ends but the test itself
+        CharacterManager.GetInstance()!.m_PlayerPrefab = Entity.CreateDetached("Player").AddComponent<Player>();
+        StageManager.GetInstance()!.m_StageListInfo = OneWaveStages();
         Pointer = new ManualPointerSource();
         UiCanvas.GetComponent<EventSystem>()!.PointerSource = Pointer;
     }
