@@ -11,6 +11,9 @@ namespace VelmoLibrary;
 /// <remarks>
 /// Every list is walked by index with its length read again at each step, so colliders, primitives, filters and
 /// handlers may be added or removed from inside a filter or handler; the change takes effect within the pass.
+/// Removing an entry at or before the one being walked lets the next entry slide into its place, and that entry
+/// is first met in the next update. A collider registered as both attacker and defender meets itself in the hit
+/// pass unless a filter vetoes the pair.
 /// What position, normal and distance mean depends on the shape pair and comes unchanged from
 /// <see cref="MathExt.FindIntersection(Rectangle, Circle2D, ref MathExt.IntersectInfo, ref MathExt.IntersectInfo)"/>
 /// and its overloads: rectangle pairs give an overlap depth with axis normals, rectangle/circle the centre's
@@ -122,69 +125,52 @@ public class CollisionSystem : TaskSingleton<CollisionSystem>
     /// <summary>Every cross pair at the current pose; a collider of the first list is always side 0.</summary>
     public static void ExecuteCollider2D(List<CollisionCollider2D> colliders0, List<CollisionCollider2D> colliders1,
         List<NeedsExecuteCollider2DHandler>? needsExecuteColliderHandler, List<Collider2DEventHandler>? onColliderHitHandler)
-    {
-        for (int i = 0; i < colliders0.Count; i++)
-        {
-            var collider0 = colliders0[i];
-            for (int j = 0; j < colliders1.Count; j++)
-            {
-                var collider1 = colliders1[j];
-                if (InvokeNeedsExecuteCollider(needsExecuteColliderHandler, collider0, collider1)) FindIntersect2D(collider0, collider1, onColliderHitHandler);
-            }
-        }
-    }
+        => ExecuteCrossPairs(colliders0, colliders1, false, 1f, needsExecuteColliderHandler, onColliderHitHandler);
 
     /// <summary>Every pair i &lt; j of one list at the current pose; the earlier collider is side 0.</summary>
     public static void ExecuteCollider2D(List<CollisionCollider2D> colliders,
         List<NeedsExecuteCollider2DHandler>? needsExecuteColliderHandler, List<Collider2DEventHandler>? onColliderHitHandler)
-    {
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            for (int j = i + 1; j < colliders.Count; j++)
-            {
-                var collider0 = colliders[i];
-                var collider1 = colliders[j];
-                if (InvokeNeedsExecuteCollider(needsExecuteColliderHandler, collider0, collider1)) FindIntersect2D(collider0, collider1, onColliderHitHandler);
-            }
-        }
-    }
+        => ExecuteListPairs(colliders, false, 1f, needsExecuteColliderHandler, onColliderHitHandler);
 
     /// <summary>Every pair i &lt; j of one list at rates 1/n, 2/n, …, 1 between previous and current pose.</summary>
     public static void ExecuteCollider2DWithIteration(List<CollisionCollider2D> colliders, int numIterate,
         List<NeedsExecuteCollider2DHandler>? needsExecuteColliderHandler, List<Collider2DEventHandler>? onColliderHitHandler)
     {
-        for (int k = 1; k <= numIterate; k++)
-        {
-            float rate = (float)k / numIterate;
-            for (int i = 0; i < colliders.Count; i++)
-            {
-                for (int j = i + 1; j < colliders.Count; j++)
-                {
-                    var collider0 = colliders[i];
-                    var collider1 = colliders[j];
-                    if (InvokeNeedsExecuteCollider(needsExecuteColliderHandler, collider0, collider1)) FindIntersect2DWithIteration(collider0, collider1, rate, onColliderHitHandler);
-                }
-            }
-        }
+        for (int k = 1; k <= numIterate; k++) ExecuteListPairs(colliders, true, (float)k / numIterate, needsExecuteColliderHandler, onColliderHitHandler);
     }
 
     /// <summary>Every cross pair at rates 1/n, 2/n, …, 1 between previous and current pose.</summary>
     public static void ExecuteCollider2DWithIteration(List<CollisionCollider2D> colliders0, List<CollisionCollider2D> colliders1, int numIterate,
         List<NeedsExecuteCollider2DHandler>? needsExecuteColliderHandler, List<Collider2DEventHandler>? onColliderHitHandler)
     {
-        for (int k = 1; k <= numIterate; k++)
+        for (int k = 1; k <= numIterate; k++) ExecuteCrossPairs(colliders0, colliders1, true, (float)k / numIterate, needsExecuteColliderHandler, onColliderHitHandler);
+    }
+
+    private static void ExecuteCrossPairs(List<CollisionCollider2D> colliders0, List<CollisionCollider2D> colliders1, bool swept, float rate,
+        List<NeedsExecuteCollider2DHandler>? needsExecute, List<Collider2DEventHandler>? handlers)
+    {
+        for (int i = 0; i < colliders0.Count; i++)
         {
-            float rate = (float)k / numIterate;
-            for (int i = 0; i < colliders0.Count; i++)
-            {
-                var collider0 = colliders0[i];
-                for (int j = 0; j < colliders1.Count; j++)
-                {
-                    var collider1 = colliders1[j];
-                    if (InvokeNeedsExecuteCollider(needsExecuteColliderHandler, collider0, collider1)) FindIntersect2DWithIteration(collider0, collider1, rate, onColliderHitHandler);
-                }
-            }
+            var collider0 = colliders0[i];
+            for (int j = 0; j < colliders1.Count; j++) ExecutePair(collider0, colliders1[j], swept, rate, needsExecute, handlers);
         }
+    }
+
+    private static void ExecuteListPairs(List<CollisionCollider2D> colliders, bool swept, float rate,
+        List<NeedsExecuteCollider2DHandler>? needsExecute, List<Collider2DEventHandler>? handlers)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            for (int j = i + 1; j < colliders.Count; j++) ExecutePair(colliders[i], colliders[j], swept, rate, needsExecute, handlers);
+        }
+    }
+
+    private static void ExecutePair(CollisionCollider2D collider0, CollisionCollider2D collider1, bool swept, float rate,
+        List<NeedsExecuteCollider2DHandler>? needsExecute, List<Collider2DEventHandler>? handlers)
+    {
+        if (!InvokeNeedsExecuteCollider(needsExecute, collider0, collider1)) return;
+        if (swept) FindIntersect2DWithIteration(collider0, collider1, rate, handlers);
+        else FindIntersect2D(collider0, collider1, handlers);
     }
 
     /// <summary>A null list allows the pair; otherwise every filter runs, even after a veto, and all must allow it.</summary>
