@@ -83,9 +83,9 @@ public sealed class CollisionSystemTests : IDisposable
         m_System.AddAtkCollider(swapped ? b : a);
         m_System.AddDfdCollider(swapped ? a : b);
 
-        Assert.Equal(swapped ? "hit:B.0-A.0" : "hit:A.0-B.0", Update());
-
         m_System.TaskUpdate();
+
+        Assert.Equal(swapped ? "hit:B.0-A.0" : "hit:A.0-B.0", string.Join(' ', m_Rec.Log));
         var (side0, side1) = m_Rec.Hits.Single();
         var sideA = swapped ? side1 : side0;
         var sideB = swapped ? side0 : side1;
