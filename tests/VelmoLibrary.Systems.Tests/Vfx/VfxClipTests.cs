@@ -25,6 +25,15 @@ public sealed class VfxClipTests : IDisposable
         return vfx;
     }
 
+    /// <summary>A node with an animator of one state and looping particles.</summary>
+    private (VfxObject Vfx, VfxClip Clip) AnimatedWithParticles(string name, float length, bool loop)
+    {
+        var node = Animated(name, length, loop);
+        AddParticles(node, loop: true);
+        var vfx = Played(node);
+        return (vfx, Clip(vfx, "T", name));
+    }
+
     private static void Run(VfxObject vfx, int frames)
     {
         for (int i = 0; i < frames; i++) Tick(vfx);
@@ -69,10 +78,7 @@ public sealed class VfxClipTests : IDisposable
     [Fact]
     public void A_one_shot_animator_state_reaching_its_end_finishes_the_particles_with_it()
     {
-        var node = Animated("Flash", 0.3f, loop: false);
-        AddParticles(node, loop: true);
-        var vfx = Played(node);
-        var clip = Clip(vfx, "T", "Flash");
+        var (vfx, clip) = AnimatedWithParticles("Flash", 0.3f, loop: false);
         Assert.Equal(AnimatorUpdateMode.Manual, clip.GetAnimator()!.UpdateMode);
         Run(vfx, 2);
         Assert.False(clip.IsFinished());
@@ -84,10 +90,7 @@ public sealed class VfxClipTests : IDisposable
     [Fact]
     public void A_finish_raised_by_the_first_evaluation_is_overridden_for_the_animator_until_the_next_step()
     {
-        var node = Animated("Blink", DT, loop: false);
-        AddParticles(node, loop: true);
-        var vfx = Played(node);
-        var clip = Clip(vfx, "T", "Blink");
+        var (vfx, clip) = AnimatedWithParticles("Blink", DT, loop: false);
         Tick(vfx);
         Assert.Equal(E_STATE.ACTIVE, clip.m_StateAnimator);
         Assert.Equal(E_STATE.FINISHED, clip.m_StateParticle); // never started
@@ -98,10 +101,7 @@ public sealed class VfxClipTests : IDisposable
     [Fact]
     public void Stop_while_a_looping_animator_state_plays_finishes_the_clip_at_once_particles_included()
     {
-        var node = Animated("Aura", 1f, loop: true);
-        AddParticles(node, loop: true);
-        var vfx = Played(node);
-        var clip = Clip(vfx, "T", "Aura");
+        var (vfx, clip) = AnimatedWithParticles("Aura", 1f, loop: true);
         Run(vfx, 2);
         vfx.Stop();
         Assert.Equal(E_STATE.FINISHED, clip.m_StateAnimator);
