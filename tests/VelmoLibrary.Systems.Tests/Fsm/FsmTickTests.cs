@@ -179,6 +179,23 @@ public class FsmTickTests
         Assert.Equal((1, 0, "Closed"), (last.m_FlowIndex, last.m_StateIndex, last.m_Name));
     }
 
+    [Fact]
+    public void An_immediate_transition_into_an_external_state_shifts_the_flow_at_once()
+    {
+        var main = new FlowBuilder("main").Param("go", E_PARAMETER_TYPE.BOOL).State("A").State("door/Open", E_STATE_TYPE.EXTERNAL)
+            .Go("A", "door/Open", immediate: true, ("go", E_EVALUETE_TYPE.EQUAL, true)).Build();
+        var door = new FlowBuilder("door").State("Closed").State("Open").Go("Open", "Closed", immediate: true).Build();
+        var fsm = FlowBuilder.Controller(main, door);
+        fsm.CallUpdate();
+        var trace = new Trace(fsm, updates: false);
+
+        fsm.SetParameter("go", true);
+
+        // The new flow's own immediate transitions take part at once.
+        Assert.Equal(["leave A", "enter Open", "leave Open", "enter Closed"], trace.Take());
+        Assert.Equal((1, 0), (fsm.GetCurrentFlowId(), fsm.GetCurrentStateId()));
+    }
+
     [Theory]
     [InlineData("broken", true)]
     [InlineData("nowhere/Open", false)]
