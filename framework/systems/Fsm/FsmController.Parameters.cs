@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace VelmoLibrary;
 
 public partial class FsmController
@@ -114,22 +116,12 @@ public partial class FsmController
         UpdateImmediateTransition();
     }
 
-    public void SetParameter(string name, bool value, string tag)
-    {
-        if (TryGetFlowId(tag, out var id)) SetParameter(name, value, id);
-    }
-
     public void SetParameter(string name, int value, int flowId = INVALID_ID)
     {
         if (!TryReady()) return;
         var parameter = GetParameter(flowId, name, FsmFlow.E_PARAMETER_TYPE.INT, true);
         if (parameter != null) parameter.m_IntValue = value;
         UpdateImmediateTransition();
-    }
-
-    public void SetParameter(string name, int value, string tag)
-    {
-        if (TryGetFlowId(tag, out var id)) SetParameter(name, value, id);
     }
 
     public void SetParameter(string name, float value, int flowId = INVALID_ID)
@@ -140,11 +132,6 @@ public partial class FsmController
         UpdateImmediateTransition();
     }
 
-    public void SetParameter(string name, float value, string tag)
-    {
-        if (TryGetFlowId(tag, out var id)) SetParameter(name, value, id);
-    }
-
     public void SetParameter(string name, FsmFlow.ConditionEventHandler? value, int flowId = INVALID_ID)
     {
         if (!TryReady()) return;
@@ -153,10 +140,11 @@ public partial class FsmController
         UpdateImmediateTransition();
     }
 
-    public void SetParameter(string name, FsmFlow.ConditionEventHandler? value, string tag)
-    {
-        if (TryGetFlowId(tag, out var id)) SetParameter(name, value, id);
-    }
+    // A tag that names no flow writes nothing and tests nothing.
+    public void SetParameter(string name, bool value, string tag) { if (TryGetFlowId(tag, out var id)) SetParameter(name, value, id); }
+    public void SetParameter(string name, int value, string tag) { if (TryGetFlowId(tag, out var id)) SetParameter(name, value, id); }
+    public void SetParameter(string name, float value, string tag) { if (TryGetFlowId(tag, out var id)) SetParameter(name, value, id); }
+    public void SetParameter(string name, FsmFlow.ConditionEventHandler? value, string tag) { if (TryGetFlowId(tag, out var id)) SetParameter(name, value, id); }
 
     // ---- conditions ------------------------------------------------------------------------------
 
@@ -196,34 +184,22 @@ public partial class FsmController
     }
 
     private static bool EvaluateInt(FsmFlow.Condition condition, FsmFlow.Parameter parameter)
-    {
-        int p = parameter.m_IntValue, c = condition.m_IntValue;
-        return condition.m_Evaluate switch
-        {
-            FsmFlow.E_EVALUETE_TYPE.EQUAL => p == c,
-            FsmFlow.E_EVALUETE_TYPE.NOT => p != c,
-            FsmFlow.E_EVALUETE_TYPE.LESS => p < c,
-            FsmFlow.E_EVALUETE_TYPE.LESS_EQUAL => p <= c,
-            FsmFlow.E_EVALUETE_TYPE.GREATER => p > c,
-            FsmFlow.E_EVALUETE_TYPE.GREATER_EQUAL => p >= c,
-            _ => true,
-        };
-    }
+        => Compare(condition.m_Evaluate, parameter.m_IntValue, condition.m_IntValue);
 
+    // IEEE comparisons: a NaN fails every test but NOT.
     private static bool EvaluateFloat(FsmFlow.Condition condition, FsmFlow.Parameter parameter)
+        => Compare(condition.m_Evaluate, parameter.m_FloatValue, condition.m_FloatValue);
+
+    private static bool Compare<T>(FsmFlow.E_EVALUETE_TYPE evaluate, T p, T c) where T : IComparisonOperators<T, T, bool> => evaluate switch
     {
-        float p = parameter.m_FloatValue, c = condition.m_FloatValue;
-        return condition.m_Evaluate switch
-        {
-            FsmFlow.E_EVALUETE_TYPE.EQUAL => p == c,
-            FsmFlow.E_EVALUETE_TYPE.NOT => p != c,
-            FsmFlow.E_EVALUETE_TYPE.LESS => p < c,
-            FsmFlow.E_EVALUETE_TYPE.LESS_EQUAL => p <= c,
-            FsmFlow.E_EVALUETE_TYPE.GREATER => p > c,
-            FsmFlow.E_EVALUETE_TYPE.GREATER_EQUAL => p >= c,
-            _ => true,
-        };
-    }
+        FsmFlow.E_EVALUETE_TYPE.EQUAL => p == c,
+        FsmFlow.E_EVALUETE_TYPE.NOT => p != c,
+        FsmFlow.E_EVALUETE_TYPE.LESS => p < c,
+        FsmFlow.E_EVALUETE_TYPE.LESS_EQUAL => p <= c,
+        FsmFlow.E_EVALUETE_TYPE.GREATER => p > c,
+        FsmFlow.E_EVALUETE_TYPE.GREATER_EQUAL => p >= c,
+        _ => true,
+    };
 
     // Ordering operators have no meaning for a bool: they hold.
     private static bool EvaluateBool(FsmFlow.Condition condition, FsmFlow.Parameter parameter) => condition.m_Evaluate switch

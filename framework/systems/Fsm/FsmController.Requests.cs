@@ -6,11 +6,8 @@ public partial class FsmController
     public bool ShiftState(string name, int priority)
     {
         if (!TryReady()) return false;
-        if (!CanRequest(m_CurrentFlowId, name, priority, out var stateId)) return false;
-        m_ExternalNextFlowId = INVALID_ID;
-        m_ExternalNextStateId = stateId;
-        m_ExternalNextStatePriority = priority;
-        return true;
+        // Replaces any pending request as a whole, so a pending flow change is dropped.
+        return CanRequest(m_CurrentFlowId, name, priority, out var stateId) && Accept(INVALID_ID, stateId, priority);
     }
 
     /// <summary>Asks for a shift to the state <paramref name="name"/> of flow <paramref name="flowIndex"/>; true when accepted.</summary>
@@ -18,17 +15,21 @@ public partial class FsmController
     {
         if (!TryReady()) return false;
         RuntimeFlowAt(flowIndex);
-        if (!CanRequest(flowIndex, name, priority, out var stateId)) return false;
-        m_ExternalNextFlowId = flowIndex;
-        m_ExternalNextStateId = stateId;
-        m_ExternalNextStatePriority = priority;
-        return true;
+        return CanRequest(flowIndex, name, priority, out var stateId) && Accept(flowIndex, stateId, priority);
     }
 
     public bool ShiftFlowToState(string tag, string name, int priority)
     {
         if (!TryGetFlowId(tag, out var flowId)) return false;
         return ShiftFlowToState(flowId, name, priority);
+    }
+
+    private bool Accept(int flowId, int stateId, int priority)
+    {
+        m_ExternalNextFlowId = flowId;
+        m_ExternalNextStateId = stateId;
+        m_ExternalNextStatePriority = priority;
+        return true;
     }
 
     /// <summary>
