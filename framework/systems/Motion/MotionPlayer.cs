@@ -34,11 +34,11 @@ public class MotionPlayer
     private float m_GameUpdateTimeSecond;
     private readonly MotionController m_MotionController;
 
-    public MotionPlayer(MotionController motionController) => m_MotionController = motionController;
+    internal MotionPlayer(MotionController motionController) => m_MotionController = motionController;
 
     internal MixerNode? Mixer => m_AnimationMixer;
 
-    public void Initialize(AnimationGraph? graph)
+    internal void Initialize(AnimationGraph? graph)
     {
         m_InterTimer = 0f;
         m_InterFrame = 0f;
@@ -70,7 +70,7 @@ public class MotionPlayer
     }
 
     /// <summary>One game tick: advances the frame counter and this layer's share of the master time.</summary>
-    public void Update(MasterDeltaTimeSystem master)
+    internal void Update(MasterDeltaTimeSystem master)
     {
         m_IsMotionLoopEnd = false;
         m_PrevMotionFrame = m_MotionFrame;
@@ -95,7 +95,7 @@ public class MotionPlayer
     }
 
     /// <summary>Builds a pending clip change into the graph and steps the cross-fade (the component's evaluation).</summary>
-    public void UpdateInternal()
+    internal void UpdateInternal()
     {
         switch (m_SeqId)
         {

@@ -58,6 +58,8 @@ public sealed class SceneLoadAsyncTests : IDisposable
     [Theory]
     [InlineData("Missing", "Scenes/Missing.json: file not found")]
     [InlineData("Bad", "entities")]
+    [InlineData("", "Scenes/.json: file not found")]
+    [InlineData("../../outside", "leaves the content folder")]
     public void A_scene_that_cannot_load_throws_at_the_request_and_unloads_nothing(string scene, string expected)
     {
         Write("Bad", """{ "things": [] }""");

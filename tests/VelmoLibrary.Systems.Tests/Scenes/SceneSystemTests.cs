@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Animation;
 using Engine.Content;
 
 namespace VelmoLibrary.Systems.Tests.Scenes;
@@ -34,6 +35,7 @@ public sealed class SceneSystemTests : IDisposable
     public void Dispose()
     {
         m_Host.Dispose();
+        Application.TargetFrameRate = -1; // the master clock sets it
         ContentLoader.Default = m_PreviousLoader;
         Directory.Delete(m_Root, recursive: true);
     }
@@ -91,6 +93,38 @@ public sealed class SceneSystemTests : IDisposable
         Assert.Equal(["TitleScene.SceneUpdate", "TitleScene.SceneLateUpdate"], Frame());
         Assert.Equal(["effect.out", "TitleScene.SceneUpdate", "TitleScene.SceneLateUpdate"], Frame());
         Assert.Equal(["effect.out done", "TitleScene.OnFinishTransition", "end", "TitleScene.SceneUpdate", "TitleScene.SceneLateUpdate"], Frame());
+    }
+
+    [Fact]
+    public void An_animated_effect_kept_across_the_load_frames_the_transition()
+    {
+        var keeper = new Entity("Effect");
+        var master = keeper.AddComponent<MasterDeltaTimeSystem>();
+        master.SystemInitialize();
+        master.SetFixedFrameRate(60, 60, MasterDeltaTimeSystem.E_FIXED_FPS_MODE.TARGET_FRAME_RATE);
+        master.SystemUpdate();
+        var curtain = new Entity("Curtain");
+        curtain.Transform.SetParent(keeper.Transform, false);
+        var animator = curtain.AddComponent<Animator>();
+        var motion = keeper.AddComponent<MotionController>();
+        motion.InitializeMotionController();
+        motion.Enabled = false;
+        m_Host.World.KeepAcrossLoads(keeper);
+        AnimationClip Slide(string name, float from, float to)
+        {
+            var clip = new AnimationClip(name, 3f / 60f);
+            clip.AddCurve("", "position.x", AnimationCurve.Linear(0f, from, 3f / 60f, to));
+            return clip;
+        }
+
+        m_System.ExecuteTransition<TitleScene>(new InOutEffectAnimation(motion, Slide("close", 0f, 1f), Slide("open", 1f, 2f)));
+        var frames = Enumerable.Range(1, 13).Select(_ => Frame()).ToList();
+
+        Assert.Equal(1, frames.FindIndex(f => f.Contains("start")) + 1);
+        Assert.Equal(7, frames.FindIndex(f => f.Contains("interval")) + 1); // six steps of the in clip, then one of loading
+        Assert.Equal(12, frames.FindIndex(f => f.Contains("end")) + 1);     // and five more of the out clip
+        Assert.False(motion.Enabled);
+        Assert.Equal(2f, animator.Transform.LocalPosition.X, 4);
     }
 
     [Fact]
