@@ -22,6 +22,7 @@ internal sealed class GameScene : IDisposable
     public const int STAGE_BONUS = 3;
     public const float ENEMY_DISTANCE = 2.5f;
     public const int ENEMY_LIFE = 3;
+    public const float PLAYER_DRAG = 2f;
     public const float WAVE_SPACING = 60f;
     public const float SLASH_LENGTH = 0.3f;
     public const float ENEMY_ATTACK_LENGTH = 3f;
@@ -47,7 +48,7 @@ internal sealed class GameScene : IDisposable
     public StageListInfo StageList { get; } = new();
     public Enemy EnemyTemplate { get; }
 
-    public GameScene(int stageNum = STAGE_WAVES, int coins = 0)
+    public GameScene(int stageNum = STAGE_WAVES, int coins = 0, bool emptyStageList = false)
     {
         Directory.CreateDirectory(m_Folder);
         Preferences.Open(Path.Combine(m_Folder, "preferences.json"));
@@ -75,6 +76,7 @@ internal sealed class GameScene : IDisposable
         StageList.m_StageInfoList.Add(new StageInfo { m_Prefab = BuildWaveStage(EnemyTemplate) });
         StageList.m_StageInfoList.Add(new StageInfo { m_Prefab = BuildGoalStage(EnemyTemplate) });
         StageList.m_StageInfoList.Add(new StageInfo { m_Prefab = BuildBonusStage(EnemyTemplate) });
+        if (emptyStageList) StageList.m_StageInfoList.Clear();
 
         var cameraEntity = new Entity("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         Camera = cameraEntity.AddComponent<Camera>();
@@ -158,6 +160,13 @@ internal sealed class GameScene : IDisposable
         Frame(INPUT_LAG);
     }
 
+    /// <summary>The result screen's button, pressed once the screen has come up.</summary>
+    public void PressResultButton()
+    {
+        Until(() => !UiSystem.GetInstance()!.IsTransitioning, 1f, "the result screen");
+        Battle.BattleEnd();
+    }
+
     /// <summary>Slashes with taps (waiting for each slash to end) until the condition holds.</summary>
     public void SlashUntil(Func<bool> condition, int maxSlashes, string what)
     {
@@ -198,6 +207,7 @@ internal sealed class GameScene : IDisposable
         var player = root.AddComponent<Player>();
         var body = root.AddComponent<Rigidbody>();
         body.Constraints = RigidbodyConstraints.FreezeRotation;
+        body.Drag = PLAYER_DRAG; // without a finger the game leaves the velocity alone: the drag brings the player to rest
         var capsule = root.AddComponent<CapsuleCollider>();
         capsule.Center = new Vector3(0, 1, 0);
         capsule.Radius = 0.5f;
