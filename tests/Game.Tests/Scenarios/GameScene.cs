@@ -209,7 +209,9 @@ internal sealed class GameScene : IDisposable
         body.Constraints = RigidbodyConstraints.FreezeRotation;
         body.Drag = PLAYER_DRAG; // without a finger the game leaves the velocity alone: the drag brings the player to rest
         var capsule = root.AddComponent<CapsuleCollider>();
-        capsule.Center = new Vector3(0, 1, 0);
+        // The capsule reaches a little below the pivot: the ground probe starts at the pivot, and a ray that
+        // starts inside the ground does not see it.
+        capsule.Center = new Vector3(0, 0.95f, 0);
         capsule.Radius = 0.5f;
         capsule.Height = 2f;
 
