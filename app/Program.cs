@@ -24,6 +24,20 @@ if (options.Help)
     return 0;
 }
 
+TouchScript? touchScript = null;
+if (options.TouchScriptPath != null)
+{
+    try
+    {
+        touchScript = TouchScript.Load(options.TouchScriptPath);
+    }
+    catch (TouchScriptException ex)
+    {
+        Console.Error.WriteLine($"Bad touch script: {ex.Message}");
+        return USAGE_EXIT_CODE;
+    }
+}
+
 Application.IsDevelopmentBuild = options.Development;
 if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
 Log.Info($"{Application.ProductName} {Application.Version}{(options.Development ? " (development build)" : "")}; preferences at '{Preferences.Store.FilePath}'");
@@ -33,6 +47,7 @@ try
     if (options.Headless)
     {
         using var host = new HeadlessHost(GameBootstrap.FIRST_SCENE);
+        if (touchScript != null) TouchScriptPointer.Attach(host.World, touchScript);
         GameBootstrap.Boot(host.World);
         host.Run(options.Frames!.Value);
         Log.Info($"Ran {Time.FrameCount} frames headless");
@@ -40,6 +55,7 @@ try
     else
     {
         using var host = new WindowHost(Application.ProductName, sceneName: GameBootstrap.FIRST_SCENE);
+        if (touchScript != null) TouchScriptPointer.Attach(host.World, touchScript);
         GameBootstrap.Boot(host.World);
         host.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
     }
