@@ -101,6 +101,19 @@ public class BattleFlowScenarioTests
     }
 
     [Fact]
+    public void A_wave_cleared_during_the_warp_does_not_pull_the_player_out_of_it()
+    {
+        using var game = new GameScene(GameScene.STAGE_GOAL);
+        game.PressHome();
+        game.Touches.Move(0, GameScene.TouchPoint + new Vector2(0, 100));
+        game.Until(() => game.Player.GetCharaState() == E_CHARA_STATE.PLAYER_WARP, 2f, "the warp");
+        Assert.Single(game.Characters.GetWaveEnemyList()).Death();
+        game.Frame(3);
+        Assert.Equal(E_CHARA_STATE.PLAYER_WARP, game.Player.GetCharaState());
+        game.Until(() => game.State == E_GAME_STATE.ResultWin, 1.2f, "the end of the warp");
+    }
+
+    [Fact]
     public void Touching_the_goal_of_an_extermination_stage_does_nothing()
     {
         using var game = new GameScene(GameScene.STAGE_WAVES);
