@@ -193,11 +193,22 @@ internal sealed class GameScene : IDisposable
 
     // ---- templates ---------------------------------------------------------------------------------
 
-    private static AnimationClip Clip(string name, float length, string? endEvent = null, bool loop = false)
+    /// <summary>An animator on the root (where its events reach the character): a looping idle, and a one-shot state on a trigger whose clip ends with an event.</summary>
+    private static Animator AddAnimator(Entity root, string trigger, string state, float length, string endEvent, bool returns,
+        params (string Name, AnimatorParameterType Type)[] parameters)
     {
-        var clip = new AnimationClip(name, length, loop);
-        if (endEvent != null) clip.AddEvent(length, endEvent);
-        return clip;
+        var controller = new AnimatorController(root.Name);
+        foreach (var (name, type) in parameters) controller.AddParameter(name, type);
+        var layer = controller.AddLayer("Base");
+        var idle = layer.AddState("Idle", new AnimationClip("Idle", 1f, loop: true));
+        var clip = new AnimationClip(state, length);
+        clip.AddEvent(length, endEvent);
+        var action = layer.AddState(state, clip);
+        if (returns) action.Transitions.Add(new AnimatorTransition("Idle") { HasExitTime = true, ExitTime = 1f });
+        idle.Transitions.Add(new AnimatorTransition(state, new AnimatorCondition(trigger, AnimatorConditionMode.If)));
+        var animator = root.AddComponent<Animator>();
+        animator.Controller = controller;
+        return animator;
     }
 
     private static Player BuildPlayer()
@@ -215,18 +226,9 @@ internal sealed class GameScene : IDisposable
         capsule.Radius = 0.5f;
         capsule.Height = 2f;
 
-        var controller = new AnimatorController("Player");
-        foreach (var b in new[] { "IsRun", "IsGround" }) controller.AddParameter(b, AnimatorParameterType.Bool);
-        foreach (var t in new[] { "DoAttack", "DoDeath", "Win" }) controller.AddParameter(t, AnimatorParameterType.Trigger);
-        controller.AddParameter("AttackType", AnimatorParameterType.Int);
-        var layer = controller.AddLayer("Base");
-        var idle = layer.AddState("Idle", Clip("Idle", 1f, loop: true));
-        layer.AddState("Slash", Clip("Slash", SLASH_LENGTH, nameof(Player.OnFightAnimationEnd)))
-            .Transitions.Add(new AnimatorTransition("Idle") { HasExitTime = true, ExitTime = 1f });
-        idle.Transitions.Add(new AnimatorTransition("Slash", new AnimatorCondition("DoAttack", AnimatorConditionMode.If)));
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = controller;
-        player.m_Animator = animator;
+        player.m_Animator = AddAnimator(root, "DoAttack", "Slash", SLASH_LENGTH, nameof(Player.OnFightAnimationEnd), returns: true,
+            ("IsRun", AnimatorParameterType.Bool), ("IsGround", AnimatorParameterType.Bool), ("DoAttack", AnimatorParameterType.Trigger),
+            ("DoDeath", AnimatorParameterType.Trigger), ("Win", AnimatorParameterType.Trigger), ("AttackType", AnimatorParameterType.Int));
 
         var view = Child(root, "ViewModel", Vector3.Zero);
         Draw(Child(view, "Figure", new Vector3(0, 1, 0)), MeshBuilders.Box(new Vector3(0.8f, 2f, 0.6f)), new Color(0.2f, 0.3f, 0.9f));
@@ -261,17 +263,8 @@ internal sealed class GameScene : IDisposable
         enemy.m_DefaultLife = ENEMY_LIFE;
         enemy.m_CuttableMat = new Material("EnemyCut") { Color = new Color(0.9f, 0.8f, 0.2f) };
 
-        var controller = new AnimatorController("Enemy");
-        controller.AddParameter("IsWalk", AnimatorParameterType.Bool);
-        controller.AddParameter("DoAttack", AnimatorParameterType.Trigger);
-        var layer = controller.AddLayer("Base");
-        var idle = layer.AddState("Idle", Clip("Idle", 1f, loop: true));
-        layer.AddState("Attack", Clip("Attack", ENEMY_ATTACK_LENGTH, nameof(Enemy.OnAttackAnimEnd)))
-            .Transitions.Add(new AnimatorTransition("Idle") { HasExitTime = true, ExitTime = 1f });
-        idle.Transitions.Add(new AnimatorTransition("Attack", new AnimatorCondition("DoAttack", AnimatorConditionMode.If)));
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = controller;
-        enemy.m_Animator = animator;
+        enemy.m_Animator = AddAnimator(root, "DoAttack", "Attack", ENEMY_ATTACK_LENGTH, nameof(Enemy.OnAttackAnimEnd), returns: true,
+            ("IsWalk", AnimatorParameterType.Bool), ("DoAttack", AnimatorParameterType.Trigger));
 
         var part = Child(root, "Body", new Vector3(0, 1, 0));
         part.Layer = GameBootstrap.LAYER_ENEMY;
@@ -291,15 +284,8 @@ internal sealed class GameScene : IDisposable
         var coin = root.AddComponent<Coin>();
         var sphere = root.AddComponent<SphereCollider>();
         sphere.IsTrigger = true;
-        var controller = new AnimatorController("Coin");
-        controller.AddParameter("GetCoin", AnimatorParameterType.Trigger);
-        var layer = controller.AddLayer("Base");
-        var idle = layer.AddState("Idle", Clip("Spin", 1f, loop: true));
-        layer.AddState("Get", Clip("Get", COIN_PICK_LENGTH, nameof(Coin.OnGetAnimEnd)));
-        idle.Transitions.Add(new AnimatorTransition("Get", new AnimatorCondition("GetCoin", AnimatorConditionMode.If)));
-        var animator = root.AddComponent<Animator>();
-        animator.Controller = controller;
-        coin.m_Animator = animator;
+        coin.m_Animator = AddAnimator(root, "GetCoin", "Get", COIN_PICK_LENGTH, nameof(Coin.OnGetAnimEnd), returns: false,
+            ("GetCoin", AnimatorParameterType.Trigger));
         return coin;
     }
 
