@@ -52,21 +52,9 @@ public class Character : Behaviour
 
     protected virtual void ChangeCharaState(E_CHARA_STATE state) => m_CharaState = state;
 
-    // A dying or dead character stays so: the battle starts and stops the whole wave list, which still holds
-    // the enemies just killed, and a revived one would count as alive and drop another coin when cut again.
-    public void MoveStart()
-    {
-        if (IsDyingOrDead()) return;
-        ChangeCharaState(E_CHARA_STATE.MOVE);
-    }
+    public void MoveStart() => ChangeCharaState(E_CHARA_STATE.MOVE);
 
-    public void MoveStop()
-    {
-        if (IsDyingOrDead()) return;
-        ChangeCharaState(E_CHARA_STATE.WAIT);
-    }
-
-    private bool IsDyingOrDead() => m_CharaState is E_CHARA_STATE.DYING or E_CHARA_STATE.DEAD;
+    public void MoveStop() => ChangeCharaState(E_CHARA_STATE.WAIT);
 
     protected virtual void Death()
     {

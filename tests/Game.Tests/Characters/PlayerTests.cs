@@ -51,6 +51,18 @@ public class PlayerTests
     }
 
     [Fact]
+    public void Killed_from_straight_above_the_player_keeps_the_facing()
+    {
+        using var game = Battle();
+        game.Touches.Move(0, GameScene.TouchPoint + new Vector2(-100, 0));
+        game.Frame(GameScene.INPUT_LAG + 1);
+        var view = game.Player.m_ViewModel!.Transform;
+        game.Player.Killed(view.Position + new Vector3(0, 5, 0));
+        Assert.True(game.Player.GetIsDead());
+        Assert.True(Vector3.Distance(-Vector3.UnitX, view.Forward) < 1e-3f);
+    }
+
+    [Fact]
     public void Slashes_cycle_down_up_right_and_a_release_during_a_slash_starts_none()
     {
         using var game = Battle();
