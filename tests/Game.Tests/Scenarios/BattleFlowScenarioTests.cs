@@ -114,6 +114,21 @@ public class BattleFlowScenarioTests
     }
 
     [Fact]
+    public void The_next_wave_follows_a_cleared_one_in_the_next_frame_even_while_paused()
+    {
+        using var game = new GameScene(GameScene.STAGE_WAVES);
+        game.PressHome();
+        Time.TimeScale = 0f; // the developer panel's pause
+        Assert.Single(game.Characters.GetWaveEnemyList()).Death();
+        game.Frame(); // found cleared after this frame
+        Assert.Equal(0, game.Stage.m_CurWaveIndex);
+        game.Frame();
+        Assert.Equal(1, game.Stage.m_CurWaveIndex);
+        Assert.Equal(GameScene.WAVE_SPACING, game.Player.Transform.Position.Z, 3);
+        Assert.NotEqual(Character.E_CHARA_STATE.WAIT, Assert.Single(game.Characters.GetWaveEnemyList()).GetCharaState()); // started
+    }
+
+    [Fact]
     public void Touching_the_goal_of_an_extermination_stage_does_nothing()
     {
         using var game = new GameScene(GameScene.STAGE_WAVES);
