@@ -91,6 +91,49 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_slash_lunge_stops_after_its_own_time_and_an_earlier_slash_does_not_stop_a_later_one()
+    {
+        using var game = Battle();
+        game.Touches.Move(0, GameScene.TouchPoint + new Vector2(0, -100)); // run and face -z
+        game.Frame(GameScene.INPUT_LAG + 1);
+        game.Touches.Release(0);
+        game.Frame(GameScene.INPUT_LAG + 1);
+        var player = game.Player;
+        Assert.Equal(1, player.m_AttackCount);
+        float first = Time.TimeSinceStart;
+        game.Frame(2);
+        Assert.True(game.PlayerBody.Velocity.Z < -20f, $"lunge {game.PlayerBody.Velocity}"); // the run's 12 and the lunge's 15
+
+        player.OnFightAnimationEnd(); // the first slash's animation is over early
+        game.Tap();
+        Assert.Equal(2, player.m_AttackCount);
+        float second = Time.TimeSinceStart;
+        Assert.True(second - first < 0.17f);
+        game.Until(() => Time.TimeSinceStart > first + 0.19f, 1f, "the first slash's stop");
+        // the tap's held finger (a zero drag) stopped the run; the second lunge is still on
+        Assert.True(game.PlayerBody.Velocity.Z < -10f, $"after the first stop {game.PlayerBody.Velocity}");
+        game.Until(() => Time.TimeSinceStart > second + 0.19f, 1f, "the second slash's stop");
+        Assert.Equal(0f, game.PlayerBody.Velocity.Z, 0.1);
+    }
+
+    [Theory]
+    [InlineData(E_CHARA_STATE.MOVE, true)]
+    [InlineData(E_CHARA_STATE.PLAYER_WIN_WAIT, false)]
+    [InlineData(E_CHARA_STATE.PLAYER_WIN, false)]
+    [InlineData(E_CHARA_STATE.PLAYER_WARP, true)]
+    public void An_attack_kills_except_while_winning(E_CHARA_STATE state, bool dies)
+    {
+        using var game = Battle();
+        var player = game.Player;
+        if (state == E_CHARA_STATE.PLAYER_WARP) player.PlayerWarp();
+        if (state is E_CHARA_STATE.PLAYER_WIN_WAIT or E_CHARA_STATE.PLAYER_WIN) player.PlayerWinWait();
+        if (state == E_CHARA_STATE.PLAYER_WIN) game.Until(() => player.GetCharaState() == E_CHARA_STATE.PLAYER_WIN, 1.2f, "the win motion");
+        Assert.Equal(state, player.GetCharaState());
+        game.Characters.PlayerKilled(player.Transform.Position + new Vector3(3, 0, 0));
+        Assert.Equal(dies, player.GetIsDead());
+    }
+
+    [Fact]
     public void The_combo_fades_over_its_last_half_second_and_resets_after_three()
     {
         using var game = Battle();
