@@ -10,6 +10,8 @@ public sealed record Options
     public string? PreferencesPath { get; init; }
     public string? TouchScriptPath { get; init; }
     public bool Help { get; init; }
+    public bool Showcase { get; init; }
+    public bool Verbose { get; init; }
 
     public const string USAGE = """
         Usage: KatanaDash [options]
@@ -21,6 +23,8 @@ public sealed record Options
           --touch-script FILE replay the touches of FILE instead of the mouse: one step per line,
                               "seconds press|move|release finger x y" or "seconds drag finger x y seconds",
                               screen pixels from the bottom-left corner
+          --showcase          show the engine's own test scene instead of the game
+          --verbose           also print debug lines (touch regions, vibrations)
           --help              show this text
         """;
 
@@ -36,6 +40,8 @@ public sealed record Options
                 case "--headless": options = options with { Headless = true }; break;
                 case "--dev": options = options with { Development = true }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
+                case "--showcase": options = options with { Showcase = true }; break;
+                case "--verbose": options = options with { Verbose = true }; break;
                 case "--frames":
                     var text = Next("--frames");
                     if (!int.TryParse(text, out var frames) || frames < 1) throw new ArgumentException($"--frames takes a whole number of at least 1, not '{text}'.");

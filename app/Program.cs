@@ -39,6 +39,7 @@ if (options.TouchScriptPath != null)
 }
 
 Application.IsDevelopmentBuild = options.Development;
+if (options.Verbose) Log.ConsoleLevel = LogLevel.Debug;
 if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
 Log.Info($"{Application.ProductName} {Application.Version}{(options.Development ? " (development build)" : "")}; preferences at '{Preferences.Store.FilePath}'");
 
@@ -48,7 +49,8 @@ try
     {
         using var host = new HeadlessHost(GameBootstrap.FIRST_SCENE);
         if (touchScript != null) TouchScriptPointer.Attach(host.World, touchScript);
-        GameBootstrap.Boot(host.World);
+        if (options.Showcase) Showcase.Build(host.World);
+        else GameBootstrap.Boot(host.World);
         host.Run(options.Frames!.Value);
         Log.Info($"Ran {Time.FrameCount} frames headless");
     }
@@ -56,7 +58,8 @@ try
     {
         using var host = new WindowHost(Application.ProductName, sceneName: GameBootstrap.FIRST_SCENE);
         if (touchScript != null) TouchScriptPointer.Attach(host.World, touchScript);
-        GameBootstrap.Boot(host.World);
+        if (options.Showcase) Showcase.Build(host.World);
+        else GameBootstrap.Boot(host.World);
         host.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
     }
 }

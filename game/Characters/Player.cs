@@ -306,15 +306,13 @@ public class Player : Character
         var battle = Battle;
         if (battle == null) return;
         battle.SetComboCount(m_CutCombo);
-        battle.SetComboAlpha(GetComboAlpha());
-    }
-
-    /// <summary>The combo display's alpha: shown while the combo is fresh, fading out over its last half second.</summary>
-    public float GetComboAlpha()
-    {
-        if (m_CutCombo <= 0) return 0f;
-        float fadeStart = Definition.COMBO_VALID_TIME - Definition.COMBO_UI_FADE_DURATION;
-        return m_ComboTimer < fadeStart ? 1f : Math.Clamp(1f - (m_ComboTimer - fadeStart) / Definition.COMBO_UI_FADE_DURATION, 0f, 1f);
+        float alpha = 0f;
+        if (m_CutCombo > 0)
+        {
+            float fadeStart = Definition.COMBO_VALID_TIME - Definition.COMBO_UI_FADE_DURATION;
+            alpha = m_ComboTimer < fadeStart ? 1f : Math.Clamp(1f - (m_ComboTimer - fadeStart) / Definition.COMBO_UI_FADE_DURATION, 0f, 1f);
+        }
+        battle.SetComboAlpha(alpha);
     }
 
     private void AddCombo()

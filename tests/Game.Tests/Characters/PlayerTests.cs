@@ -142,14 +142,15 @@ public class PlayerTests
         cut();
         cut();
         Assert.Equal(2, player.m_CutCombo);
+        var combo = game.BattleScreen.m_ComboCanvasGroup;
         game.Seconds(1f);
-        Assert.Equal(1f, player.GetComboAlpha());
+        Assert.Equal(1f, combo.Alpha);
         game.Seconds(1.75f);
-        Assert.Equal(0.5f, player.GetComboAlpha(), 1);
+        Assert.Equal(0.5f, combo.Alpha, 0.02f);
         Assert.Equal(2, player.m_CutCombo);
         game.Seconds(0.26f);
         Assert.Equal(0, player.m_CutCombo);
-        Assert.Equal(0f, player.GetComboAlpha());
+        Assert.Equal(0f, combo.Alpha);
     }
 
     [Theory]
@@ -175,7 +176,7 @@ public class PlayerTests
             Assert.Equal(50, player.GetCurSkillPoint());
             game.Frame();
             Assert.Equal(0f, player.m_FeverTimer);
-            UiSystem().GetUiObject<UiBattle>()!.m_OnSkillButtonTapped!();
+            game.BattleScreen.m_SkillButton.OnClick.Invoke();
         }
         Assert.Equal(player.m_FeverTime, player.m_FeverTimer);
         Assert.Equal(0, player.GetCurSkillPoint());
@@ -216,6 +217,4 @@ public class PlayerTests
         Assert.Equal(1, deaths);
         Assert.Equal(BattleManager.E_GAME_STATE.ResultLose, game.State);
     }
-
-    private static VelmoLibrary.UiSystem UiSystem() => VelmoLibrary.UiSystem.GetInstance()!;
 }

@@ -160,11 +160,17 @@ internal sealed class GameScene : IDisposable
         Frame(INPUT_LAG);
     }
 
-    /// <summary>The result screen's button, pressed once the screen has come up.</summary>
+    public UiBattle BattleScreen => UiSystem.GetInstance()!.GetUiObject<UiBattle>()!;
+
+    /// <summary>The shown result screen's button, pressed once the screen has come up.</summary>
     public void PressResultButton()
     {
-        Until(() => !UiSystem.GetInstance()!.IsTransitioning, 1f, "the result screen");
-        Battle.BattleEnd();
+        var ui = UiSystem.GetInstance()!;
+        Until(() => !ui.IsTransitioning, 1f, "the result screen");
+        var clear = ui.GetUiObject<UiResultClear>()!;
+        var lose = ui.GetUiObject<UiResultGameOver>()!;
+        Assert.True(clear.IsActive() != lose.IsActive(), "one result screen is shown");
+        (clear.IsActive() ? clear.m_NextButton : lose.m_RetryButton).OnClick.Invoke();
     }
 
     /// <summary>Slashes with taps (waiting for each slash to end) until the condition holds.</summary>
