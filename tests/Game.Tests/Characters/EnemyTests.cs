@@ -33,6 +33,23 @@ public class EnemyTests
         Assert.Equal(E_CHARA_STATE.MOVE, enemy.GetCharaState());
     }
 
+    [Fact]
+    public void An_enemy_that_does_not_approach_still_turns_and_attacks()
+    {
+        var (game, enemy) = Battle();
+        using var _ = game;
+        enemy.SetMovePattern(E_ENEMY_MOVE_PATTERN.ApproachFromBehind);
+        var start = game.Player.Transform.Position + new Vector3(6, 0, 0);
+        enemy.Transform.Position = start;
+        game.Frame(3);
+        Assert.Equal(start, enemy.Transform.Position);
+        Assert.False(enemy.m_Animator!.GetBool("IsWalk"));
+        enemy.Transform.Position = game.Player.Transform.Position + new Vector3(4, 0, 0);
+        game.Frame(2);
+        Assert.Equal(E_CHARA_STATE.FIGHT, enemy.GetCharaState());
+        Assert.True(Vector3.Distance(-Vector3.UnitX, enemy.Transform.Forward) < 1e-3f); // facing the player
+    }
+
     [Theory]
     [InlineData(4.9f, true)]
     [InlineData(5.1f, false)]
