@@ -38,6 +38,7 @@ public static class GameBootstrap
         ContentTypes.Register(typeof(GameManager).Assembly);
         ContentTypes.Register(typeof(Singleton<>).Assembly);
         ContentTypes.Register(typeof(UiSystem).Assembly);
+        ScreenContent.Register();
     }
 
     /// <summary>Loads the first scene into the world; throws <see cref="ContentException"/> for malformed content.</summary>

@@ -1,8 +1,13 @@
-using VelmoLibrary;
+using Engine.UI;
 
 namespace Game;
 
-/// <summary>Placeholder until the screen is built.</summary>
-public class UiResultGameOver : UiObject
+/// <summary>The loss screen; its button ends the battle (advert when due) and returns home to the same stage.</summary>
+public class UiResultGameOver : UiResultScreen
 {
+    public Button m_RetryButton = null!;
+
+    protected override Button ResultButton => m_RetryButton;
+
+    protected override void OnResultButton() => BattleManager.GetInstance()!.BattleEnd();
 }
