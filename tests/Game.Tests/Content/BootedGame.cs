@@ -100,7 +100,7 @@ internal sealed class BootedGame : IDisposable
                     Touches.Press(0, start);
                     holding = true;
                 }
-                else if (flat.Length() > reach)
+                else if (flat.Length() > reach || !Faces(player, flat))
                 {
                     Touches.Move(0, start + Vector2.Normalize(flat) * 120f);
                 }
@@ -119,6 +119,13 @@ internal sealed class BootedGame : IDisposable
             Host.Step();
         }
         return done();
+    }
+
+    private static bool Faces(Player player, Vector2 flat)
+    {
+        var forward = player.GetViewModelTransform().Forward;
+        var facing = new Vector2(forward.X, forward.Z);
+        return flat.LengthSquared() < 1e-6f || facing.LengthSquared() < 1e-6f || Vector2.Dot(Vector2.Normalize(facing), Vector2.Normalize(flat)) > 0.8f;
     }
 
     /// <summary>The nearest enemy of the wave that still lives, or none.</summary>
