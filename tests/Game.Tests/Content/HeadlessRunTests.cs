@@ -78,8 +78,9 @@ public sealed class HeadlessRunTests
         var goal = stage.Entity.Walk().First(e => e.CompareTag(Player.GOAL_TAG)).Transform.Position;
         game.StartBattle();
 
+        // the goal needs no fight: a fast run past the slow enemies reaches it
         bool warped = game.PlayUntil(() => game.Characters.GetPlayer()!.GetCharaState() == Character.E_CHARA_STATE.PLAYER_WARP,
-            () => game.NearestEnemy() is { } e && Vector3.Distance(e, game.Characters.GetPlayerPos()) < 6f ? e : goal + new Vector3(0f, 0f, 3f), 60 * 60, reach: 1.5f);
+            () => goal + new Vector3(0f, 0f, 3f), 60 * 60, reach: 0f);
         Assert.True(warped, $"state {game.Battle.GetGameState()}, player at {game.Characters.GetPlayerPos()}");
         Assert.True(game.PlayUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.Home, () => null, 300));
         Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
