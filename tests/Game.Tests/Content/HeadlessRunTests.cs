@@ -23,7 +23,14 @@ public sealed class HeadlessRunTests
         Assert.True(player.Entity.ActiveInHierarchy);
         // standing on the stage's ground at the first spawn point
         Assert.InRange(player.Transform.Position.Y, -0.2f, 0.3f);
+        // the sound of every cut, a sun that lights the stage, the scene's roots for the player and the cut pieces
+        Assert.Contains(VelmoLibrary.AudioSystem.GetInstance()!.m_StartupBanks, b => b.Name == AudioDefinition.SE_KATANA_2 && b.m_AudioClips.Count > 0);
+        Assert.Contains(RenderWorld.Of(game.Host.World).Lights, l => l.Type == LightType.Directional);
+        Assert.Same(game.Characters.m_PlayerRoot!.Transform, player.Transform.Parent);
+        Assert.NotNull(game.Characters.m_CutPartsRoot);
         var camera = Camera.Main!;
+        Assert.Same(CameraManager.GetInstance()!.m_InGameCamera, camera);
+        Assert.Equal(CameraClearMode.Skybox, camera.ClearMode);
         Assert.True(camera.Transform.Position.Y >= Definition.IN_GAME_CAMERA_MIN_Y - 0.01f);
         Assert.True(camera.WorldToScreenPoint(player.Transform.Position).Z > 0f, "the player is in front of the camera");
     }
