@@ -39,9 +39,9 @@ internal sealed class BootedGame : IDisposable
     /// <summary>Starts the battle as the home screen's touch does; calls the flow itself while the home screen takes no touches.</summary>
     public void StartBattle()
     {
-        Touches.Press(0, Screen.Width * 0.5f, Screen.Height * 0.4f);
+        Press(Screen.Width * 0.5f, Screen.Height * 0.4f);
         Run(2);
-        Touches.Release(0);
+        Release();
         Run(2);
         if (Battle.GetGameState() == BattleManager.E_GAME_STATE.Home) Battle.BattleReady();
         Run(2);
@@ -51,14 +51,45 @@ internal sealed class BootedGame : IDisposable
     public void DragAndRelease(Vector2 offset, int frames)
     {
         var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
-        Touches.Press(0, start);
+        Press(start);
         Run(1);
-        Touches.Move(0, start + offset);
+        Move(start + offset);
         Run(frames);
-        Touches.Release(0);
+        Release();
         // the end of a touch reaches the game a few frames later
         Run(4);
     }
+
+    /// <summary>When set, every touch this driver makes is written down as a line of a touch script.</summary>
+    public List<string>? Recording { get; set; }
+
+    private Vector2 m_Finger;
+
+    private void Press(Vector2 position)
+    {
+        Touches.Press(0, position);
+        m_Finger = position;
+        Record("press", position);
+    }
+
+    private void Press(float x, float y) => Press(new Vector2(x, y));
+
+    private void Move(Vector2 position)
+    {
+        Touches.Move(0, position);
+        m_Finger = position;
+        Record("move", position);
+    }
+
+    private void Release()
+    {
+        Touches.Release(0);
+        Record("release", m_Finger);
+    }
+
+    // half a frame later than now, so a replay hands the step on in the same frame as this run did
+    private void Record(string action, Vector2 at)
+        => Recording?.Add(FormattableString.Invariant($"{Time.UnscaledTimeSinceStart + 0.5f / 60f:0.####} {action} 0 {at.X:0.#} {at.Y:0.#}"));
 
     /// <summary>Rebuilds the game at another stage number, as the developer panel does.</summary>
     public void GoToStage(int stageNum)
@@ -81,7 +112,7 @@ internal sealed class BootedGame : IDisposable
         {
             if (done())
             {
-                if (holding) Touches.Release(0);
+                if (holding) Release();
                 Host.Step();
                 return true;
             }
@@ -97,23 +128,23 @@ internal sealed class BootedGame : IDisposable
                 var flat = new Vector2(d.X, d.Z);
                 if (!holding)
                 {
-                    Touches.Press(0, start);
+                    Press(start);
                     holding = true;
                 }
                 else if (flat.Length() > reach || !Faces(player, flat))
                 {
-                    Touches.Move(0, start + Vector2.Normalize(flat) * 120f);
+                    Move(start + Vector2.Normalize(flat) * 120f);
                 }
                 else
                 {
-                    Touches.Release(0);
+                    Release();
                     holding = false;
                     wait = 19;
                 }
             }
             else if (holding)
             {
-                Touches.Release(0);
+                Release();
                 holding = false;
             }
             Host.Step();

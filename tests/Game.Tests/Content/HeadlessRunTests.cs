@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 
@@ -152,6 +153,19 @@ public sealed class HeadlessRunTests
         bool won = game.PlayUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.ResultWin, game.NearestEnemy, 60 * 90);
 
         Assert.True(won, $"state {game.Battle.GetGameState()}, wave {StageManager.GetInstance()!.GetCurStage()!.m_CurWaveIndex}\n{Errors(game)}");
+        Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+    }
+
+    private static string BesideThisFile(string name, [CallerFilePath] string source = "") => Path.Combine(Path.GetDirectoryName(source)!, name);
+
+    [Fact]
+    public void The_stage_one_touch_script_replays_to_a_win()
+    {
+        using var game = new BootedGame();
+        TouchScriptPointer.Attach(game.Host.World, TouchScript.Load(BesideThisFile("stage1-win.touch")));
+
+        Assert.True(game.Host.RunUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.ResultWin, 60 * 60),
+            $"state {game.Battle.GetGameState()}\n{Errors(game)}");
         Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
     }
 }
