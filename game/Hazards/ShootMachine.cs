@@ -29,13 +29,13 @@ public class ShootMachine : Behaviour
 
     protected override void OnStart()
     {
-        if (m_BulletPrefabBase == null || m_HeadObj == null)
+        if (!IsAlive(m_BulletPrefabBase) || !IsAlive(m_HeadObj))
         {
-            Log.Error($"Turret '{Entity.Name}' has no {(m_BulletPrefabBase == null ? "bullet template" : "head")}; it stays idle.");
+            Log.Error($"Turret '{Entity.Name}' has no {(!IsAlive(m_BulletPrefabBase) ? "bullet template" : "head")}; it stays idle.");
             Enabled = false;
             return;
         }
-        m_BulletPrefabBase.Entity.SetActive(false);
+        m_BulletPrefabBase!.Entity.SetActive(false);
         SetBullet();
         foreach (var part in m_CuttableMeshList)
         {
@@ -79,9 +79,9 @@ public class ShootMachine : Behaviour
 
     public void SetBullet()
     {
-        if (m_BulletPrefabBase == null || m_HeadObj == null) return;
-        var template = m_BulletPrefabBase.Transform;
-        var bullet = Instantiate(m_BulletPrefabBase, template.Position, template.Rotation, m_HeadObj.Transform);
+        if (!IsAlive(m_BulletPrefabBase) || !IsAlive(m_HeadObj)) return;
+        var template = m_BulletPrefabBase!.Transform;
+        var bullet = Instantiate(m_BulletPrefabBase, template.Position, template.Rotation, m_HeadObj!.Transform);
         bullet.Entity.SetActive(true);
         m_SettingBullet = bullet;
         m_ShootPrepareTimer = m_ShootPrepareTime;
@@ -91,13 +91,13 @@ public class ShootMachine : Behaviour
     public void LookAtPlayer()
     {
         var characters = CharacterManager.GetInstance();
-        if (m_HeadObj == null || characters?.GetPlayer() == null) return;
+        if (!IsAlive(m_HeadObj) || characters?.GetPlayer() == null) return;
         var player = characters.GetPlayerPos();
         var origin = Transform.Position;
         var look = new Vector3(player.X - origin.X, 0f, player.Z - origin.Z);
         // The player straight above or below gives no direction: keep the last one.
         if (look.LengthSquared() < 1e-12f) return;
-        m_HeadObj.Transform.Rotation = MathUtil.LookRotation(look, Vector3.UnitY);
+        m_HeadObj!.Transform.Rotation = MathUtil.LookRotation(look, Vector3.UnitY);
     }
 
     public void ShootBullet()

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Content;
+using Game.Tests.Content;
 using static Game.BattleManager;
 using static Game.ShootMachine;
 
@@ -15,6 +16,18 @@ public class HazardContentTests
         var loaded = new ContentLoader(Application.ContentPath).LoadTemplate(template);
         var placed = EngineObject.Instantiate(loaded, position, Quaternion.Identity);
         return placed.GetComponent<T>() ?? throw new InvalidOperationException($"{template} has no {typeof(T).Name}");
+    }
+
+    [Theory]
+    [InlineData("Hazards/Turret")]
+    [InlineData("Hazards/Bullet")]
+    public void Every_authored_hazard_part_is_a_cuttable_the_stage_rules_accept(string template)
+    {
+        GameBootstrap.RegisterContent();
+        var root = new ContentLoader(Application.ContentPath).LoadTemplate(template);
+        var parts = root.GetComponentsInChildren<CuttableMesh>(true);
+        Assert.NotEmpty(parts);
+        Assert.Empty(parts.SelectMany(p => ContentRules.CheckCuttable(p.Entity, $"{template}/{p.Entity.Name}")));
     }
 
     [Fact]
