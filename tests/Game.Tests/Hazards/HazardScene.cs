@@ -99,6 +99,14 @@ internal sealed class HazardScene : IDisposable
     public void Cut(Entity target)
         => Assert.NotNull(Characters.CharacterCut(target, Vector3.UnitX, target.Transform.Position));
 
+    /// <summary>Starts the battle and plays until the turret has fired its first bullet.</summary>
+    public Bullet FirstShot(ShootMachine turret)
+    {
+        SetState(BattleManager.E_GAME_STATE.Battle);
+        Assert.True(RunUntil(() => Fired(turret).Count == 1, turret.m_ShootPrepareTime + 1f), "the turret never fired");
+        return Fired(turret)[0];
+    }
+
     /// <summary>Bullets the turret has fired: they hang from the turret itself.</summary>
     public static List<Bullet> Fired(ShootMachine turret)
         => turret.Transform.Children.Select(c => c.Entity.GetComponent<Bullet>()).OfType<Bullet>().ToList();

@@ -50,10 +50,7 @@ public class HitPlayerKillObjectTests
     public void A_bullet_that_hits_the_player_disappears_and_leaves_its_hit_effect_where_it_hit()
     {
         using var scene = new HazardScene(new Vector3(3f, 0f, 6f));
-        var turret = scene.Turret(Vector3.Zero);
-        scene.SetState(E_GAME_STATE.Battle);
-        Assert.True(scene.RunUntil(() => HazardScene.Fired(turret).Count == 1, 6f));
-        var bullet = HazardScene.Fired(turret)[0];
+        var bullet = scene.FirstShot(scene.Turret(Vector3.Zero));
         var hitEffect = bullet.m_HitEffect!;
 
         Assert.True(scene.RunUntil(() => !bullet.Entity.ActiveSelf, 5f), "the bullet never reached the player");
@@ -73,10 +70,7 @@ public class HitPlayerKillObjectTests
     public void A_fired_bullet_keeps_homing_after_the_battle_ends()
     {
         using var scene = new HazardScene(new Vector3(0f, 0f, 40f));
-        var turret = scene.Turret(Vector3.Zero);
-        scene.SetState(E_GAME_STATE.Battle);
-        Assert.True(scene.RunUntil(() => HazardScene.Fired(turret).Count == 1, 6f));
-        var bullet = HazardScene.Fired(turret)[0];
+        var bullet = scene.FirstShot(scene.Turret(Vector3.Zero));
         scene.SetState(E_GAME_STATE.ResultWin);
 
         // the player steps aside; the bullet bends towards the new aim point, 1.7 above the player's feet
