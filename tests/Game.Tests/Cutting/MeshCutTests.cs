@@ -172,13 +172,17 @@ public sealed class MeshCutTests
     {
         using var host = new HeadlessHost();
         var cube = Cuttable("Cube", Cube());
-        MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap);
+        var first = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap)!;
+        var firstVertices = first.LeftResult.ReadonlyVertexArray.ToArray();
 
         // another material asset, but named like the cap: no submesh or material is added
         var again = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitX, new Material("CutCap"))!;
 
         Assert.Equal("Cube(cut1)(cut1)", cube.Name);
         Assert.Equal("Cube(cut1)(cut2)", again.RightResult.HalfObject.Name);
+        // the first cut's records keep their data
+        Assert.Equal(firstVertices, first.LeftResult.ReadonlyVertexArray);
+        Assert.Equal(firstVertices, first.LeftResult.Mesh.Vertices);
         foreach (var half in new[] { again.LeftResult, again.RightResult })
         {
             Assert.Equal(2, half.Mesh.SubMeshCount);
