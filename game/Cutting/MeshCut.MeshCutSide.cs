@@ -6,7 +6,8 @@ public static partial class MeshCut
 {
     /// <summary>
     /// One half under construction, as an unindexed triangle list (every triangle owns three vertices). A cut counts
-    /// each side's triangles first, so the arrays are made once at their final size and become the half's mesh data.
+    /// each side's triangles first and writes them into buffers kept from cut to cut (warm in the cache), then copies
+    /// them once into the half's own arrays.
     /// </summary>
     private sealed class MeshCutSide
     {
@@ -17,26 +18,36 @@ public static partial class MeshCut
         // vertices written so far; triangle i is vertices 3i to 3i+2, so the triangle list is 0, 1, 2, ...
         public int m_Count;
 
-        // triangles of each submesh, counted before the arrays are made; caps go to the last submesh
+        // triangles of each submesh, counted before writing; caps go to the last submesh
         public readonly List<int> m_SubIndices = new();
 
         public void ClearAll()
         {
-            m_Vertices = [];
-            m_Normals = [];
-            m_Uvs = [];
             m_Count = 0;
             m_SubIndices.Clear();
         }
 
+        /// <summary>Makes room for the counted triangles and <paramref name="capTriangles"/> more.</summary>
         public void Allocate(int capTriangles)
         {
             int triangles = capTriangles;
             foreach (int count in m_SubIndices) triangles += count;
-            m_Vertices = GC.AllocateUninitializedArray<Vector3>(triangles * 3);
-            m_Normals = GC.AllocateUninitializedArray<Vector3>(triangles * 3);
-            m_Uvs = GC.AllocateUninitializedArray<Vector2>(triangles * 3);
+            int vertices = triangles * 3;
+            if (m_Vertices.Length < vertices)
+            {
+                m_Vertices = new Vector3[vertices];
+                m_Normals = new Vector3[vertices];
+                m_Uvs = new Vector2[vertices];
+            }
             m_Count = 0;
+        }
+
+        /// <summary>The written part of a buffer as a new array of its own.</summary>
+        public T[] Take<T>(T[] buffer)
+        {
+            var result = GC.AllocateUninitializedArray<T>(m_Count);
+            buffer.AsSpan(0, m_Count).CopyTo(result);
+            return result;
         }
 
         /// <summary>Index lists of the submeshes: consecutive runs of the vertex order.</summary>
@@ -48,11 +59,27 @@ public static partial class MeshCut
             {
                 int length = (m_SubIndices[s] + (s == result.Length - 1 ? capTriangles : 0)) * 3;
                 var indices = GC.AllocateUninitializedArray<int>(length);
-                for (int i = 0; i < length; i++) indices[i] = start + i;
+                FillSequence(indices, start);
                 result[s] = indices;
                 start += length;
             }
             return result;
+        }
+
+        private static void FillSequence(int[] indices, int start)
+        {
+            int i = 0;
+            if (Vector.IsHardwareAccelerated && indices.Length >= Vector<int>.Count)
+            {
+                var step = new Vector<int>(Vector<int>.Count);
+                var values = Vector<int>.Indices + new Vector<int>(start);
+                for (; i <= indices.Length - Vector<int>.Count; i += Vector<int>.Count)
+                {
+                    values.CopyTo(indices, i);
+                    values += step;
+                }
+            }
+            for (; i < indices.Length; i++) indices[i] = start + i;
         }
 
         /// <summary>Adds a triangle turned so that it faces along <paramref name="faceNormal"/>.</summary>

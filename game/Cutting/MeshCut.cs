@@ -228,6 +228,8 @@ public static partial class MeshCut
         var left = ms_VertexLeft;
         var leftSide = ms_LeftSide;
         var rightSide = ms_RightSide;
+        Vector3[] leftVertices = leftSide.m_Vertices, leftNormals = leftSide.m_Normals, rightVertices = rightSide.m_Vertices, rightNormals = rightSide.m_Normals;
+        Vector2[] leftUvs = leftSide.m_Uvs, rightUvs = rightSide.m_Uvs;
         int leftCount = leftSide.m_Count, rightCount = rightSide.m_Count;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
@@ -236,22 +238,27 @@ public static partial class MeshCut
             {
                 int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
                 bool s1 = left[i1], s2 = left[i2], s3 = left[i3];
-                if (s1 == s2 && s1 == s3)
-                {
-                    var side = s1 ? leftSide : rightSide;
-                    ref int count = ref s1 ? ref leftCount : ref rightCount;
-                    CopyTriangle(sourceVertices, side.m_Vertices, count, i1, i2, i3);
-                    CopyTriangle(sourceNormals, side.m_Normals, count, i1, i2, i3);
-                    CopyTriangle(sourceUvs, side.m_Uvs, count, i1, i2, i3);
-                    count += 3;
-                }
-                else
+                if (s1 != s2 || s1 != s3)
                 {
                     leftSide.m_Count = leftCount;
                     rightSide.m_Count = rightCount;
                     CutThisFace(source, true, s1, s2, s3, i1, i2, i3);
                     leftCount = leftSide.m_Count;
                     rightCount = rightSide.m_Count;
+                }
+                else if (s1)
+                {
+                    CopyTriangle(sourceVertices, leftVertices, leftCount, i1, i2, i3);
+                    CopyTriangle(sourceNormals, leftNormals, leftCount, i1, i2, i3);
+                    CopyTriangle(sourceUvs, leftUvs, leftCount, i1, i2, i3);
+                    leftCount += 3;
+                }
+                else
+                {
+                    CopyTriangle(sourceVertices, rightVertices, rightCount, i1, i2, i3);
+                    CopyTriangle(sourceNormals, rightNormals, rightCount, i1, i2, i3);
+                    CopyTriangle(sourceUvs, rightUvs, rightCount, i1, i2, i3);
+                    rightCount += 3;
                 }
             }
         }
@@ -263,9 +270,10 @@ public static partial class MeshCut
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void CopyTriangle<T>(ReadOnlySpan<T> from, T[] to, int at, int i1, int i2, int i3)
     {
-        to[at] = from[i1];
-        to[at + 1] = from[i2];
-        to[at + 2] = from[i3];
+        var corners = to.AsSpan(at, 3);
+        corners[2] = from[i3];
+        corners[1] = from[i2];
+        corners[0] = from[i1];
     }
 
     /// <summary>The box around one half: its source vertices in use and the cut points (cap centres lie among those).</summary>
@@ -469,15 +477,14 @@ public static partial class MeshCut
         return (Vector3.Cross(n, up), up);
     }
 
-    /// <summary>The half's mesh takes the side's arrays; its result shares them read-only (nothing writes them again).</summary>
+    /// <summary>The half's mesh owns copies of the side's data; its result shares them read-only (nothing writes them again).</summary>
     private static MeshCutResult BuildHalf(MeshCutSide side, string meshName, Entity halfObject, Material?[] materials, int capTriangles, Bounds bounds)
     {
-        var vertices = side.m_Vertices;
-        var normals = side.m_Normals;
-        var uvs = side.m_Uvs;
+        var vertices = side.Take(side.m_Vertices);
+        var normals = side.Take(side.m_Normals);
+        var uvs = side.Take(side.m_Uvs);
         var mesh = Mesh.FromArrays(meshName, vertices, normals, uvs, side.SubMeshIndices(capTriangles));
         mesh.Bounds = bounds;
-        side.ClearAll();
         return new MeshCutResult(halfObject, mesh, Array.AsReadOnly(materials), Array.AsReadOnly(vertices), new IndexSequence(vertices.Length), Array.AsReadOnly(normals), Array.AsReadOnly(uvs));
     }
 }
