@@ -9,6 +9,8 @@ public sealed record Options
     public bool Development { get; init; }
     public string? PreferencesPath { get; init; }
     public bool Help { get; init; }
+    public bool Showcase { get; init; }
+    public bool Verbose { get; init; }
 
     public const string USAGE = """
         Usage: KatanaDash [options]
@@ -17,6 +19,8 @@ public sealed record Options
           --screenshot PATH   save the window as a PNG after the last frame (needs --frames, not --headless)
           --dev               development build: developer panel and debug analytics names
           --prefs PATH        preference file to use (default: the user's config folder, or $KATANA_DASH_PREFS)
+          --showcase          show the engine's own test scene instead of the game
+          --verbose           also print debug lines (touch regions, vibrations)
           --help              show this text
         """;
 
@@ -32,6 +36,8 @@ public sealed record Options
                 case "--headless": options = options with { Headless = true }; break;
                 case "--dev": options = options with { Development = true }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
+                case "--showcase": options = options with { Showcase = true }; break;
+                case "--verbose": options = options with { Verbose = true }; break;
                 case "--frames":
                     var text = Next("--frames");
                     if (!int.TryParse(text, out var frames) || frames < 1) throw new ArgumentException($"--frames takes a whole number of at least 1, not '{text}'.");

@@ -25,6 +25,7 @@ if (options.Help)
 }
 
 Application.IsDevelopmentBuild = options.Development;
+if (options.Verbose) Log.ConsoleLevel = LogLevel.Debug;
 if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
 Log.Info($"{Application.ProductName} {Application.Version}{(options.Development ? " (development build)" : "")}; preferences at '{Preferences.Store.FilePath}'");
 
@@ -33,14 +34,16 @@ try
     if (options.Headless)
     {
         using var host = new HeadlessHost(GameBootstrap.FIRST_SCENE);
-        GameBootstrap.Boot(host.World);
+        if (options.Showcase) Showcase.Build(host.World);
+        else GameBootstrap.Boot(host.World);
         host.Run(options.Frames!.Value);
         Log.Info($"Ran {Time.FrameCount} frames headless");
     }
     else
     {
         using var host = new WindowHost(Application.ProductName, sceneName: GameBootstrap.FIRST_SCENE);
-        GameBootstrap.Boot(host.World);
+        if (options.Showcase) Showcase.Build(host.World);
+        else GameBootstrap.Boot(host.World);
         host.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
     }
 }

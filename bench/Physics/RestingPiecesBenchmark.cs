@@ -12,7 +12,8 @@ namespace Bench.Physics;
 /// <summary>
 /// One physics step of a stage littered with 300 cut pieces resting on the ground, with the sword's trigger
 /// touching a few of them: the engine's step (sync, Jitter step, overlap pass, callbacks) beside the bare
-/// Jitter2 step of the same scene built directly on Jitter. The difference is the engine's own share.
+/// Jitter2 step of the same scene built directly on Jitter, its pieces placed where the engine's came to rest.
+/// The difference is the engine's own share.
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 12)]
 [MemoryDiagnoser]
@@ -43,11 +44,12 @@ public class RestingPiecesBenchmark
         var ground = new Entity("Ground") { Tag = "Ground" };
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
         ground.AddComponent<BoxCollider>().Size = new Vector3(100, 1, 100);
+        var pieces = new Rigidbody[PIECES];
         for (int i = 0; i < PIECES; i++)
         {
             var piece = new Entity($"Piece{i}") { Tag = "CuttableMesh" };
             piece.Transform.Position = PiecePosition(i);
-            piece.AddComponent<Rigidbody>();
+            pieces[i] = piece.AddComponent<Rigidbody>();
             piece.AddComponent<MeshCollider>().SharedMesh = mesh;
         }
         var sword = new Entity("CutHitTrigger");
@@ -60,7 +62,7 @@ public class RestingPiecesBenchmark
         m_Physics.AllowSleeping = Sleeping;
         for (int i = 0; i < SETTLE_STEPS; i++) m_Physics.Step(STEP);
 
-        m_Bare = BuildBareWorld(mesh);
+        m_Bare = BuildBareWorld(mesh, pieces);
         for (int i = 0; i < SETTLE_STEPS; i++) m_Bare.Step(STEP, false);
     }
 
@@ -80,7 +82,7 @@ public class RestingPiecesBenchmark
     private static Vector3 PiecePosition(int i) => new((i % COLUMNS) * SPACING, 0.6f, (i / COLUMNS) * SPACING);
 
     /// <summary>The same scene on Jitter alone: static ground, point-cloud pieces centred on their centroid.</summary>
-    private Jitter2.World BuildBareWorld(Mesh mesh)
+    private Jitter2.World BuildBareWorld(Mesh mesh, Rigidbody[] restingPieces)
     {
         var world = new Jitter2.World();
         world.AllowDeactivation = Sleeping;
@@ -95,10 +97,12 @@ public class RestingPiecesBenchmark
         for (int i = 0; i < PIECES; i++)
         {
             var body = world.CreateRigidBody();
-            body.AddShape(new TransformedShape(new PointCloudShape(points), -centroid), MassInertiaUpdateMode.Preserve);
+            body.AddShape(new PointCloudShape(points) { Shift = -centroid }, MassInertiaUpdateMode.Preserve);
             body.SetMassInertia(1f);
-            var p = PiecePosition(i);
-            body.Position = new JVector(p.X, p.Y, p.Z) + centroid;
+            var p = restingPieces[i].WorldCenterOfMass;
+            var q = restingPieces[i].Transform.Rotation;
+            body.Position = new JVector(p.X, p.Y, p.Z);
+            body.Orientation = new JQuaternion(q.X, q.Y, q.Z, q.W);
             body.Damping = (0f, 1f - MathF.Exp(-0.05f * STEP));
         }
         return world;

@@ -58,8 +58,9 @@ internal sealed class AnimationBindings
     public int[] SlotsOf(AnimationClip clip)
     {
         if (m_ClipSlots.TryGetValue(clip, out var slots)) return slots;
-        slots = new int[clip.Curves.Count];
-        for (int i = 0; i < slots.Length; i++) slots[i] = Resolve(clip, clip.Curves[i]);
+        var curves = clip.CurveList;
+        slots = new int[curves.Count];
+        for (int i = 0; i < slots.Length; i++) slots[i] = curves[i]?.Curve == null ? -1 : Resolve(clip, curves[i]);
         m_ClipSlots[clip] = slots;
         return slots;
     }
@@ -69,12 +70,12 @@ internal sealed class AnimationBindings
     {
         var slots = SlotsOf(clip);
         into.Reset(Count);
-        var curves = clip.Curves;
+        var curves = clip.CurveList;
         for (int i = 0; i < slots.Length && i < curves.Count; i++)
         {
             int s = slots[i];
-            if (s < 0) continue;
-            var curve = curves[i].Curve;
+            var curve = curves[i]?.Curve;
+            if (s < 0 || curve == null) continue;
             into.Values[s] = m_SlotStepped[s] ? curve.EvaluateStepped(time) : curve.Evaluate(time);
             into.Has[s] = true;
         }
@@ -112,18 +113,29 @@ internal sealed class AnimationBindings
         {
             var tr = t.Transform;
             if (!EngineObject.IsAlive(tr)) continue;
-            if (Any(t.Position, has)) tr.LocalPosition = Compose(t.Position, tr.LocalPosition, v, has);
+            // unchanged values are not written, so a still pose does not mark transforms as moved
+            if (Any(t.Position, has))
+            {
+                var p = Compose(t.Position, tr.LocalPosition, v, has);
+                if (p != tr.LocalPosition) tr.LocalPosition = p;
+            }
             if (Any(t.Rotation, has))
             {
                 var q = tr.LocalRotation;
                 var r = new Quaternion(Pick(t.Rotation, 0, q.X, v, has), Pick(t.Rotation, 1, q.Y, v, has), Pick(t.Rotation, 2, q.Z, v, has), Pick(t.Rotation, 3, q.W, v, has));
-                tr.LocalRotation = r.LengthSquared() > 1e-12f ? Quaternion.Normalize(r) : Quaternion.Identity;
+                r = r.LengthSquared() > 1e-12f ? Quaternion.Normalize(r) : Quaternion.Identity;
+                if (!Same(r, q)) tr.LocalRotation = r;
             }
             else if (Any(t.Euler, has))
             {
-                tr.LocalEulerAngles = Compose(t.Euler, tr.LocalEulerAngles, v, has);
+                var r = MathUtil.FromEulerDegrees(Compose(t.Euler, tr.LocalEulerAngles, v, has));
+                if (!Same(r, tr.LocalRotation)) tr.LocalRotation = r;
             }
-            if (Any(t.Scale, has)) tr.LocalScale = Compose(t.Scale, tr.LocalScale, v, has);
+            if (Any(t.Scale, has))
+            {
+                var sc = Compose(t.Scale, tr.LocalScale, v, has);
+                if (sc != tr.LocalScale) tr.LocalScale = sc;
+            }
             if (t.Active >= 0 && has[t.Active]) tr.Entity.SetActive(v[t.Active] > 0.5f);
         }
         foreach (var m in m_Members)
@@ -217,6 +229,14 @@ internal sealed class AnimationBindings
     private void PutAt(int[] slots, int axis, float value)
     {
         if (slots[axis] >= 0) m_Base[slots[axis]] = value;
+    }
+
+    /// <summary>Equal up to float noise, either sign (Euler angles read back come out a few bits off).</summary>
+    private static bool Same(Quaternion a, Quaternion b)
+    {
+        const float TOLERANCE = 1e-6f;
+        if (Quaternion.Dot(a, b) < 0f) b = -b;
+        return MathF.Abs(a.X - b.X) < TOLERANCE && MathF.Abs(a.Y - b.Y) < TOLERANCE && MathF.Abs(a.Z - b.Z) < TOLERANCE && MathF.Abs(a.W - b.W) < TOLERANCE;
     }
 
     private static bool Any(int[] slots, bool[] has)

@@ -31,8 +31,14 @@ public sealed class AnimationClip : Asset
         {
             if (Length > 0f) return Length;
             float end = 0f;
-            foreach (var c in Curves) end = MathF.Max(end, c.Curve.EndTime);
-            foreach (var e in Events) end = MathF.Max(end, e.Time);
+            foreach (var c in CurveList)
+            {
+                if (c?.Curve != null) end = MathF.Max(end, c.Curve.EndTime);
+            }
+            foreach (var e in EventList)
+            {
+                if (e != null) end = MathF.Max(end, e.Time);
+            }
             return end;
         }
     }
@@ -40,26 +46,31 @@ public sealed class AnimationClip : Asset
     public ClipCurve AddCurve(string path, string property, AnimationCurve curve)
     {
         var c = new ClipCurve(path, property, curve);
-        Curves.Add(c);
+        CurveList.Add(c);
         return c;
     }
 
     public AnimationEvent AddEvent(float time, string functionName)
     {
         var e = new AnimationEvent(time, functionName);
-        Events.Add(e);
+        EventList.Add(e);
         return e;
     }
 
-    /// <summary>The events in time order (re-sorted when the list changes size).</summary>
+    // content may write null lists; playback treats them as empty
+    internal List<ClipCurve> CurveList => Curves ??= new();
+    internal List<AnimationEvent> EventList => Events ??= new();
+
+    /// <summary>The named events in time order (sorted again when the list changes size).</summary>
     internal List<AnimationEvent> SortedEvents
     {
         get
         {
-            if (m_SortedEvents == null || m_SortedEventsCount != Events.Count)
+            var events = EventList;
+            if (m_SortedEvents == null || m_SortedEventsCount != events.Count)
             {
-                m_SortedEvents = Events.OrderBy(e => e.Time).ToList();
-                m_SortedEventsCount = Events.Count;
+                m_SortedEvents = events.Where(e => e != null && !string.IsNullOrEmpty(e.FunctionName)).OrderBy(e => e.Time).ToList();
+                m_SortedEventsCount = events.Count;
             }
             return m_SortedEvents;
         }
@@ -71,6 +82,8 @@ public sealed class AnimationClip : Asset
         string where = $"Animation clip '{Name}'";
         if (!float.IsFinite(Length)) throw new InvalidDataException($"{where}: Length is not a finite number.");
         if (!float.IsFinite(FrameRate) || FrameRate <= 0f) throw new InvalidDataException($"{where}: FrameRate must be above 0.");
+        if (Curves == null) throw new InvalidDataException($"{where}: Curves is null.");
+        if (Events == null) throw new InvalidDataException($"{where}: Events is null.");
         for (int i = 0; i < Curves.Count; i++)
         {
             var c = Curves[i] ?? throw new InvalidDataException($"{where}: Curves[{i}] is empty.");

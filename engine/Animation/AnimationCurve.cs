@@ -22,12 +22,14 @@ public sealed class AnimationCurve
 
     public static AnimationCurve Constant(float value) => new(CurveInterpolation.Constant, new Keyframe(0f, value));
 
-    public float StartTime => Keys.Count == 0 ? 0f : Keys[0].Time;
-    public float EndTime => Keys.Count == 0 ? 0f : Keys[^1].Time;
+    public float StartTime => KeyList.Count == 0 ? 0f : KeyList[0].Time;
+    public float EndTime => KeyList.Count == 0 ? 0f : KeyList[^1].Time;
+
+    private List<Keyframe> KeyList => Keys ??= new();
 
     public float Evaluate(float time)
     {
-        var keys = Keys;
+        var keys = KeyList;
         int count = keys.Count;
         if (count == 0) return 0f;
         if (time <= keys[0].Time) return keys[0].Value;
@@ -64,9 +66,10 @@ public sealed class AnimationCurve
     /// <summary>The value of the last key at or before <paramref name="time"/> (on/off properties).</summary>
     public float EvaluateStepped(float time)
     {
-        if (Keys.Count == 0) return 0f;
-        float value = Keys[0].Value;
-        foreach (var k in Keys)
+        var keys = KeyList;
+        if (keys.Count == 0) return 0f;
+        float value = keys[0].Value;
+        foreach (var k in keys)
         {
             if (k.Time > time) break;
             value = k.Value;
@@ -77,6 +80,7 @@ public sealed class AnimationCurve
     /// <summary>Throws when keys are out of time order or hold non-finite numbers.</summary>
     internal void Check(string where)
     {
+        if (Keys == null) throw new InvalidDataException($"{where}: Keys is null.");
         for (int i = 0; i < Keys.Count; i++)
         {
             var k = Keys[i];

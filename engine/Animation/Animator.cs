@@ -119,6 +119,8 @@ public sealed class Animator : Behaviour
             Warn($"has no state '{stateName}'{(layer >= 0 ? $" on layer {layer}" : "")}.");
             return;
         }
+        // an inactive animator starts afresh when it is enabled, so this state would be dropped
+        if (Entity.World == null || !Entity.ActiveInHierarchy) Warn($"is not active: '{stateName}' is dropped when it becomes active.");
         runtime.Enter(state, float.IsFinite(normalizedTime) ? normalizedTime : 0f, MathF.Max(0f, duration));
         m_Version++;
     }
@@ -242,8 +244,7 @@ public sealed class Animator : Behaviour
         if (!p.Loop || exitTime >= 1f || p.Length <= 0f) return now + EPSILON >= exitTime;
         // below 1 on a loop: met in the frame in which each pass crosses it
         float before = p.PreviousNormalizedTime;
-        return MathF.Floor(now - exitTime + EPSILON) > MathF.Floor(before - exitTime + EPSILON)
-            || (before <= 0f && now + EPSILON >= exitTime && now - exitTime < 1f && before + EPSILON < exitTime);
+        return MathF.Floor(now - exitTime + EPSILON) > MathF.Floor(before - exitTime + EPSILON);
     }
 
     private bool Holds(AnimatorCondition c)

@@ -39,6 +39,8 @@ public sealed class AnimatorController : Asset
     public void Validate()
     {
         string where = $"Animator controller '{Name}'";
+        if (Parameters == null) throw new InvalidDataException($"{where}: Parameters is null.");
+        if (Layers == null) throw new InvalidDataException($"{where}: Layers is null.");
         var names = new HashSet<string>();
         for (int i = 0; i < Parameters.Count; i++)
         {
@@ -52,12 +54,17 @@ public sealed class AnimatorController : Asset
         {
             var layer = Layers[l] ?? throw new InvalidDataException($"{where}: Layers[{l}] is empty.");
             string lw = $"{where}, layer '{layer.Name}'";
+            if (layer.States == null) throw new InvalidDataException($"{lw}: States is null.");
+            if (layer.AnyStateTransitions == null) throw new InvalidDataException($"{lw}: AnyStateTransitions is null.");
+            if (layer.DefaultState == null) throw new InvalidDataException($"{lw}: DefaultState is null.");
             if (!float.IsFinite(layer.Weight)) throw new InvalidDataException($"{lw}: Weight is not a finite number.");
             var states = new HashSet<string>();
             foreach (var s in layer.States)
             {
                 if (s == null || string.IsNullOrWhiteSpace(s.Name)) throw new InvalidDataException($"{lw}: a state has no Name.");
                 if (!states.Add(s.Name)) throw new InvalidDataException($"{lw}: state '{s.Name}' is declared twice.");
+                if (s.Transitions == null) throw new InvalidDataException($"{lw}, state '{s.Name}': Transitions is null.");
+                if (s.SpeedParameter == null) throw new InvalidDataException($"{lw}, state '{s.Name}': SpeedParameter is null.");
                 if (!float.IsFinite(s.Speed)) throw new InvalidDataException($"{lw}, state '{s.Name}': Speed is not a finite number.");
                 try
                 {
@@ -83,14 +90,15 @@ public sealed class AnimatorController : Asset
     private void CheckTransition(AnimatorTransition? t, string where, HashSet<string> states)
     {
         if (t == null) throw new InvalidDataException($"{where}: is empty.");
-        if (!states.Contains(t.To)) throw new InvalidDataException($"{where}: To '{t.To}' is not a state of the layer.");
+        if (t.To == null || !states.Contains(t.To)) throw new InvalidDataException($"{where}: To '{t.To}' is not a state of the layer.");
         if (!float.IsFinite(t.Duration) || t.Duration < 0f) throw new InvalidDataException($"{where} to '{t.To}': Duration must be 0 or more.");
         if (!float.IsFinite(t.ExitTime) || t.ExitTime < 0f) throw new InvalidDataException($"{where} to '{t.To}': ExitTime must be 0 or more.");
+        if (t.Conditions == null) throw new InvalidDataException($"{where} to '{t.To}': Conditions is null.");
         if (!t.HasExitTime && t.Conditions.Count == 0) throw new InvalidDataException($"{where} to '{t.To}': needs conditions or an exit time.");
         foreach (var c in t.Conditions)
         {
             if (c == null) throw new InvalidDataException($"{where} to '{t.To}': a condition is empty.");
-            var p = FindParameter(c.Parameter) ?? throw new InvalidDataException($"{where} to '{t.To}': condition on unknown parameter '{c.Parameter}'.");
+            var p = (c.Parameter == null ? null : FindParameter(c.Parameter)) ?? throw new InvalidDataException($"{where} to '{t.To}': condition on unknown parameter '{c.Parameter}'.");
             bool flag = p.Type is AnimatorParameterType.Bool or AnimatorParameterType.Trigger;
             bool flagMode = c.Mode is AnimatorConditionMode.If or AnimatorConditionMode.IfNot;
             if (flag != flagMode || (p.Type == AnimatorParameterType.Trigger && c.Mode != AnimatorConditionMode.If)

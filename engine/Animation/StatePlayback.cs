@@ -64,7 +64,7 @@ internal sealed class StatePlayback
         PreviousTime = Time;
         Time += delta;
         var clip = State.Clip;
-        if (fire == null || clip == null || clip.Events.Count == 0 || delta < 0f) return;
+        if (fire == null || clip == null || clip.EventList.Count == 0 || delta < 0f) return;
         if (delta == 0f && !inclusive) return;
 
         float from = PreviousTime, to = Time;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Engine.Rendering;
 
 namespace Engine.Content;
 
@@ -41,7 +42,10 @@ public sealed class ContentLoader
     public string Root { get; }
 
     /// <summary>Inline asset kinds by their identifying key, e.g. "mesh" for { "mesh": "box", "size": [1,1,1] }.</summary>
-    public static Dictionary<string, Func<JsonElement, ContentLoader, object>> InlineFactories { get; } = new(StringComparer.Ordinal);
+    public static Dictionary<string, Func<JsonElement, ContentLoader, object>> InlineFactories { get; } = new(StringComparer.Ordinal)
+    {
+        ["mesh"] = (element, _) => BuildMesh(element),
+    };
 
     /// <summary>Loaders for non-JSON asset files by extension (".wav", ".png"), given the full path.</summary>
     public static Dictionary<string, Func<string, object>> FileLoaders { get; } = new(StringComparer.OrdinalIgnoreCase)
@@ -416,8 +420,31 @@ public sealed class ContentLoader
         throw context.Error(where, $"cannot read a {type.Name} from {value.ValueKind}");
     }
 
-    /// <summary>Readers for further value types (colours and the like), from their JSON form.</summary>
-    public static Dictionary<Type, Func<JsonElement, string, object>> ValueConverters { get; } = new();
+    /// <summary>Readers for further value types, from their JSON form: colours as [r, g, b, a?] in 0..1 or "#RRGGBB(AA)".</summary>
+    public static Dictionary<Type, Func<JsonElement, string, object>> ValueConverters { get; } = new()
+    {
+        [typeof(Engine.Rendering.Color)] = (value, _) => ReadColour(value),
+    };
+
+    private static Engine.Rendering.Color ReadColour(JsonElement value)
+    {
+        if (value.ValueKind == JsonValueKind.String) return Engine.Rendering.Color.FromHex(value.GetString()!);
+        if (value.ValueKind != JsonValueKind.Array) throw new FormatException("a colour is [r, g, b, a] or \"#RRGGBB\"");
+        var parts = value.EnumerateArray().Select(e => e.GetSingle()).ToArray();
+        if (parts.Length is < 3 or > 4) throw new FormatException("a colour has 3 or 4 numbers");
+        return new Engine.Rendering.Color(parts[0], parts[1], parts[2], parts.Length == 4 ? parts[3] : 1f);
+    }
+
+    /// <summary>{ "mesh": "box", "size": [...] }: one shared mesh per builder and parameters.</summary>
+    private static Mesh BuildMesh(JsonElement element)
+    {
+        var name = element.GetProperty("mesh");
+        if (name.ValueKind != JsonValueKind.String) throw new FormatException("\"mesh\" names a builder");
+        var parameters = System.Text.Json.Nodes.JsonNode.Parse(element.GetRawText())!.AsObject();
+        parameters.Remove("mesh");
+        using var document = JsonDocument.Parse(parameters.ToJsonString());
+        return Engine.Rendering.MeshBuilders.GetShared(name.GetString()!, document.RootElement.Clone());
+    }
 
     // ---- helpers ---------------------------------------------------------------------------------
 

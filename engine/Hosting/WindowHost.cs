@@ -1,7 +1,6 @@
 using System.Reflection;
 using Engine.Rendering;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 namespace Engine;
 
@@ -93,6 +92,8 @@ public sealed class WindowHost : IDisposable
         var full = Path.GetFullPath(path);
         var folder = Path.GetDirectoryName(full);
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        // Queued 2D drawing must reach the framebuffer before it is read back.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

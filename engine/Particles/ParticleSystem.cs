@@ -12,8 +12,10 @@ namespace Engine.Particles;
 public sealed class ParticleSystem : Component
 {
     private const float MAX_STEP = 0.02f;
+    private const float MIN_DURATION = 0.05f;
     private static readonly Vector3 ms_Gravity = new(0f, -9.81f, 0f);
 
+    /// <summary>Seconds of one cycle; anything shorter than 0.05 s counts as 0.05 s.</summary>
     public float Duration = 5f;
     public bool Loop = true;
 
@@ -79,7 +81,9 @@ public sealed class ParticleSystem : Component
     public bool IsStopped => m_State == State.Stopped;
 
     /// <summary>Producing new particles now (playing, emission on, within the cycle).</summary>
-    public bool IsEmitting => m_State == State.Playing && EmissionEnabled && (Loop || m_Time < Duration);
+    public bool IsEmitting => m_State == State.Playing && EmissionEnabled && (Loop || m_Time < CycleLength);
+
+    private float CycleLength => Math.Max(MIN_DURATION, Duration);
 
     /// <summary>The live particles, oldest first only until the first one dies (order is not kept).</summary>
     public ReadOnlySpan<Particle> Particles => m_Particles.AsSpan(0, m_Count);
@@ -90,7 +94,7 @@ public sealed class ParticleSystem : Component
         foreach (var ps in Systems(withChildren))
         {
             if (ps.m_Count > 0) return true;
-            if (ps.m_State is State.Playing or State.Paused && (ps.Loop || ps.m_Time < ps.Duration)) return true;
+            if (ps.m_State is State.Playing or State.Paused && (ps.Loop || ps.m_Time < ps.CycleLength)) return true;
         }
         return false;
     }
@@ -185,7 +189,7 @@ public sealed class ParticleSystem : Component
         int steps = Math.Max(1, (int)MathF.Ceiling(seconds / MAX_STEP - 1e-4f));
         float h = seconds / steps;
         for (int i = 0; i < steps; i++) Step(h, emit);
-        if (m_Count == 0 && (m_State == State.Stopping || (!Loop && m_Time >= Duration && m_State == State.Playing)))
+        if (m_Count == 0 && (m_State == State.Stopping || (!Loop && m_Time >= CycleLength && m_State == State.Playing)))
         {
             m_State = State.Stopped;
         }
@@ -213,9 +217,9 @@ public sealed class ParticleSystem : Component
         }
 
         if (!emit) return;
-        if (!Loop && m_Time >= Duration) return;
+        float cycle = CycleLength;
+        if (!Loop && m_Time >= cycle) return;
 
-        float cycle = Math.Max(1e-4f, Duration);
         float next = m_Time + h;
         float emitTime = Loop ? h : Math.Min(h, cycle - m_Time);
         if (EmissionEnabled)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -75,6 +76,33 @@ public abstract class Collider : Component
 
     /// <summary>The point of the world bounding box nearest to <paramref name="point"/> (the point itself when inside).</summary>
     public Vector3 ClosestPointOnBounds(Vector3 point) => Bounds.ClosestPoint(point);
+
+    /// <summary>
+    /// The point of the collider nearest to <paramref name="position"/>: the position itself when it lies inside,
+    /// or when the collider has no shape (disabled, inactive, without volume).
+    /// </summary>
+    public Vector3 ClosestPoint(Vector3 position)
+    {
+        m_Module?.Flush();
+        var shape = m_Shape;
+        if (shape == null || !IsLive) return position;
+        JVector shapePosition;
+        JQuaternion shapeOrientation;
+        if (m_Home != null)
+        {
+            (shapePosition, shapeOrientation) = m_Home.CurrentPose();
+        }
+        else
+        {
+            shapePosition = Transform.Position.ToJ();
+            shapeOrientation = Transform.Rotation.ToJ();
+        }
+        var point = SupportPrimitives.CreatePoint();
+        var origin = position.ToJ();
+        var identity = JQuaternion.Identity;
+        if (!NarrowPhase.Distance(point, shape, identity, shapeOrientation, origin, shapePosition, out _, out var nearest, out _, out _)) return position;
+        return nearest.ToNumerics();
+    }
 
     /// <summary>Box around the shape in the entity's own (unscaled) local space.</summary>
     protected abstract Bounds LocalBounds { get; }

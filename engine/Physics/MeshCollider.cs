@@ -6,7 +6,7 @@ namespace Engine.Physics;
 
 /// <summary>
 /// A convex collider over a mesh: the hull of the mesh's distinct vertices (thinned for big meshes). A mesh
-/// without volume (flat, a line, fewer than four points) gets no shape: it is logged once per build and
+/// without volume (flat, a line, fewer than four points) or with non-finite vertices gets no shape: it is logged once per build and
 /// <see cref="IsDegenerate"/> turns true; the entity goes on without collisions.
 /// </summary>
 /// <remarks>Non-convex meshes are approximated by their convex hull as well.</remarks>
@@ -49,6 +49,13 @@ public sealed class MeshCollider : Collider
         var mesh = m_SharedMesh;
         if (mesh == null || !IsAlive(mesh)) return null;
 
+        foreach (var v in mesh.VerticesSpan)
+        {
+            if (float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z)) continue;
+            m_Degenerate = true;
+            Log.Warning($"Mesh collider of '{Entity.Name}' has non-finite vertices (mesh '{mesh.Name}'); it takes no part in collisions.");
+            return null;
+        }
         var points = ConvexPoints.From(mesh.VerticesSpan, scale);
         if (points.Count >= 4)
         {
@@ -56,7 +63,7 @@ public sealed class MeshCollider : Collider
             {
                 return new PointCloudShape(points);
             }
-            catch (InvalidOperationException)
+            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
             {
                 // flat or collinear: reported below
             }

@@ -12,6 +12,9 @@ namespace Engine.Physics;
 /// </summary>
 internal sealed class PhysicsBody
 {
+    /// <summary>A kinematic body moved farther than this in one step is placed there rather than swept.</summary>
+    private const float TELEPORT_DISTANCE = 1f;
+
     private readonly PhysicsWorld m_Module;
     public readonly RigidBody Body;
     public readonly Entity Entity;
@@ -71,7 +74,7 @@ internal sealed class PhysicsBody
         var pivotPosition = pivot.Position;
         var pivotRotation = pivot.Rotation;
         var inverse = Quaternion.Conjugate(pivotRotation);
-        var built = new List<(Collider Collider, TransformedShape Shape, float Mass, Vector3 Center)>();
+        var built = new List<(Collider Collider, RigidBodyShape Inner, Vector3 Translation, Quaternion Rotation, float Mass, Vector3 Center)>();
         m_HasChildColliders = false;
         foreach (var collider in Colliders)
         {
@@ -88,12 +91,23 @@ internal sealed class PhysicsBody
                 collider.m_BuiltScale = t.LossyScale;
                 collider.m_PoseVersion = t.Version;
             }
-            var inner = collider.BuildShape(t.LossyScale, out var offset, out var localRotation);
+            RigidBodyShape? inner;
+            Vector3 offset;
+            Quaternion localRotation;
+            try
+            {
+                inner = collider.BuildShape(t.LossyScale, out offset, out localRotation);
+            }
+            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+            {
+                Log.Warning($"{collider.GetType().Name} of '{collider.Entity.Name}' has no valid shape ({ex.Message}); it takes no part in collisions.");
+                continue;
+            }
             if (inner == null) continue;
             var translation = relPosition + Vector3.Transform(offset, relRotation);
-            var shape = new TransformedShape(inner, translation.ToJ(), (relRotation * localRotation).ToJMatrix());
-            shape.CalculateMassInertia(out _, out var com, out var mass);
-            built.Add((collider, shape, mass, com.ToNumerics()));
+            var rotation = relRotation * localRotation;
+            inner.CalculateMassInertia(out _, out var com, out var mass);
+            built.Add((collider, inner, translation, rotation, mass, translation + Vector3.Transform(com.ToNumerics(), rotation)));
         }
 
         float total = 0f;
@@ -111,11 +125,11 @@ internal sealed class PhysicsBody
 
         foreach (var b in built)
         {
-            b.Shape.Translation = b.Shape.Translation - m_CenterOfMass.ToJ();
-            Body.AddShape(b.Shape, MassInertiaUpdateMode.Preserve);
-            m_Shapes.Add(b.Shape);
-            b.Collider.m_Shape = b.Shape;
-            m_Module.RememberShape(b.Shape, b.Collider);
+            var shape = Place(b.Inner, b.Translation - m_CenterOfMass, b.Rotation);
+            Body.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            m_Shapes.Add(shape);
+            b.Collider.m_Shape = shape;
+            m_Module.RememberShape(shape, b.Collider);
         }
         SingleCollider = built.Count == 1 ? built[0].Collider : null;
         ApplyMass();
@@ -129,6 +143,25 @@ internal sealed class PhysicsBody
             angular = Owner.StoredAngularVelocity;
         }
         if (IsDynamic && (linear != Vector3.Zero || angular != Vector3.Zero)) SetVelocity(linear, angular);
+    }
+
+    /// <summary>
+    /// The shape moved and turned within the body. Support mapping runs for every contact test, so the plain
+    /// shape (or a shifted point cloud) is used where no rotation is needed, rather than a transformed wrapper.
+    /// </summary>
+    public static RigidBodyShape Place(RigidBodyShape inner, Vector3 translation, Quaternion rotation)
+    {
+        bool turned = MathF.Abs(rotation.W) < 0.9999999f;
+        if (!turned)
+        {
+            if (translation.LengthSquared() < 1e-14f) return inner;
+            if (inner is PointCloudShape cloud)
+            {
+                cloud.Shift = translation.ToJ();
+                return cloud;
+            }
+        }
+        return new TransformedShape(inner, translation.ToJ(), rotation.ToJMatrix());
     }
 
     private static (Vector3 Position, Quaternion Rotation) RelativePose(Transform t, Vector3 pivotPosition, Quaternion inversePivotRotation)
@@ -248,6 +281,14 @@ internal sealed class PhysicsBody
         m_Module.JitterWorld.Remove(Body);
     }
 
+    /// <summary>Where the body stands for its entity's current transform (the shapes' frame).</summary>
+    public (JVector Position, JQuaternion Orientation) CurrentPose()
+    {
+        var t = Entity.Transform;
+        var rotation = t.Rotation;
+        return ((t.Position + Vector3.Transform(m_CenterOfMass, rotation)).ToJ(), rotation.ToJ());
+    }
+
     private void PlaceAtEntity()
     {
         var t = Entity.Transform;
@@ -295,6 +336,15 @@ internal sealed class PhysicsBody
         // Kinematic: reach the new pose by the end of the step, so that contacts push what is in the way.
         m_TargetRotation = t.Rotation;
         m_TargetPosition = t.Position + Vector3.Transform(m_CenterOfMass, m_TargetRotation);
+        if ((m_TargetPosition - Body.Position.ToNumerics()).LengthSquared() > TELEPORT_DISTANCE * TELEPORT_DISTANCE)
+        {
+            // a placement, not a motion: no sweep through what lies between
+            Body.Velocity = JVector.Zero;
+            Body.AngularVelocity = JVector.Zero;
+            m_KinematicMoving = false;
+            PlaceAtEntity();
+            return;
+        }
         Body.Velocity = ((m_TargetPosition - Body.Position.ToNumerics()) / dt).ToJ();
         var delta = Quaternion.Normalize(m_TargetRotation * Quaternion.Conjugate(Body.Orientation.ToNumerics()));
         if (delta.W < 0f) delta = -delta;
@@ -306,18 +356,32 @@ internal sealed class PhysicsBody
         m_SyncedVersion = t.Version;
     }
 
-    /// <summary>After the step: dynamic bodies move their entity; kinematic ones land exactly on their target.</summary>
-    public void PostStep()
+    /// <summary>After the step: dynamic bodies move their entity (true when written); kinematic ones land exactly on their target.</summary>
+    public bool PostStep()
     {
-        if (Owner == null) return;
+        if (Owner == null) return false;
         if (m_KinematicMoving)
         {
             if ((Body.Position.ToNumerics() - m_TargetPosition).LengthSquared() > 1e-10f) Body.Position = m_TargetPosition.ToJ();
             var q = Body.Orientation.ToNumerics();
             if (MathF.Abs(Quaternion.Dot(q, m_TargetRotation)) < 0.9999999f) Body.Orientation = m_TargetRotation.ToJ();
-            return;
+            return false;
         }
-        if (Owner.IsKinematic || !Body.IsActive) return;
+        if (Owner.IsKinematic || !Body.IsActive) return false;
+        WriteBack();
+        return true;
+    }
+
+    /// <summary>Writes the pose again when a parent body's write-back moved this entity after its own.</summary>
+    public bool RewriteIfDisplaced()
+    {
+        if (Entity.Transform.Version == m_SyncedVersion) return false;
+        WriteBack();
+        return true;
+    }
+
+    private void WriteBack()
+    {
         var rotation = Body.Orientation.ToNumerics();
         var t = Entity.Transform;
         t.SetPositionAndRotation(Body.Position.ToNumerics() - Vector3.Transform(m_CenterOfMass, rotation), rotation);

@@ -22,10 +22,11 @@ public sealed class PhysicsWorld : IWorldModule
     private readonly List<Collider> m_Triggers = new();
     private readonly HashSet<Collider> m_DirtyColliders = new();
     private readonly HashSet<Rigidbody> m_DirtyBodies = new();
-    private readonly List<PhysicsBody> m_Rebuild = new();
+    private readonly HashSet<PhysicsBody> m_Rebuild = new();
     private readonly List<IDynamicTreeProxy> m_Candidates = new();
     private readonly HashSet<ArbiterKey> m_SeenArbiters = new();
     private readonly List<PendingContact> m_Contacts = new();
+    private readonly List<PhysicsBody> m_Written = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_Overlaps = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_LastOverlaps = new();
     private bool m_InStep;
@@ -82,7 +83,15 @@ public sealed class PhysicsWorld : IWorldModule
         m_Rebuild.Clear();
         foreach (var body in rebuild)
         {
-            if (!body.Removed) body.Rebuild();
+            if (body.Removed) continue;
+            try
+            {
+                body.Rebuild();
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"Building the physics body of '{body.Entity.Name}' failed");
+            }
         }
     }
 
@@ -167,8 +176,16 @@ public sealed class PhysicsWorld : IWorldModule
     {
         var t = c.Transform;
         var scale = t.LossyScale;
-        var inner = c.BuildShape(scale, out var offset, out var rotation);
-        c.m_Shape = inner == null ? null : new TransformedShape(inner, offset.ToJ(), rotation.ToJMatrix());
+        try
+        {
+            var inner = c.BuildShape(scale, out var offset, out var rotation);
+            c.m_Shape = inner == null ? null : PhysicsBody.Place(inner, offset, rotation);
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            c.m_Shape = null;
+            Log.Warning($"Trigger {c.GetType().Name} of '{c.Entity.Name}' has no valid shape ({ex.Message}); it reports no overlaps.");
+        }
         c.m_TriggerScale = scale;
         c.m_TriggerVersion = t.Version;
     }
@@ -188,7 +205,7 @@ public sealed class PhysicsWorld : IWorldModule
             foreach (var body in m_Bodies) body.PreStep(deltaTime);
             m_SeenArbiters.Clear();
             JitterWorld.Step(deltaTime, false);
-            foreach (var body in m_Bodies) body.PostStep();
+            WriteBack();
             FindOverlaps();
         }
         finally
@@ -196,6 +213,23 @@ public sealed class PhysicsWorld : IWorldModule
             m_InStep = false;
         }
         DispatchCallbacks();
+    }
+
+    private void WriteBack()
+    {
+        m_Written.Clear();
+        foreach (var body in m_Bodies)
+        {
+            if (body.PostStep()) m_Written.Add(body);
+        }
+        // A body written before its parent body's entity moved is displaced with it: write it again,
+        // as often as bodies are nested.
+        for (int pass = 0; pass < 8; pass++)
+        {
+            bool again = false;
+            foreach (var body in m_Written) again |= body.RewriteIfDisplaced();
+            if (!again) break;
+        }
     }
 
     internal void OnBeginCollide(Arbiter arbiter)

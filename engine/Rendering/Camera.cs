@@ -79,7 +79,7 @@ public sealed class Camera : Behaviour
         }
         else
         {
-            float t = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+            float t = HalfFovTangent;
             float z = MathF.Abs(c.Z) < 1e-12f ? 1e-12f : c.Z;
             nx = c.X / (z * t * Aspect);
             ny = c.Y / (z * t);
@@ -99,11 +99,14 @@ public sealed class Camera : Behaviour
             var local = new Vector3(nx * OrthographicSize * Aspect, ny * OrthographicSize, NearClipPlane);
             return (position + Vector3.Transform(local, rotation), Vector3.Transform(Vector3.UnitZ, rotation));
         }
-        float t = MathF.Tan(FieldOfView * 0.5f * MathUtil.Deg2Rad);
+        float t = HalfFovTangent;
         var dir = new Vector3(nx * t * Aspect, ny * t, 1f);
         var origin = position + Vector3.Transform(dir * NearClipPlane, rotation);
         return (origin, Vector3.Normalize(Vector3.Transform(dir, rotation)));
     }
+
+    // a field of view outside 1 to 179 degrees would divide by zero or flip the picture
+    private float HalfFovTangent => MathF.Tan(Math.Clamp(FieldOfView, 1f, 179f) * 0.5f * MathUtil.Deg2Rad);
 
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector3 screen) => ScreenPointToRay(new Vector2(screen.X, screen.Y));
 

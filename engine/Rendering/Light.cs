@@ -7,7 +7,7 @@ public sealed class Light : Behaviour
 {
     public LightType Type = LightType.Directional;
     public Color Color = Color.FromHex("#FFF3E0");
-    public float Intensity = 1.1f;
+    public float Intensity = 0.75f;
 
     /// <summary>The direction the light travels (the entity's forward axis).</summary>
     public Vector3 Direction => Transform.Forward;

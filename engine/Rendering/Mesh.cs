@@ -49,6 +49,12 @@ public sealed class Mesh : Asset
     public static Action<Mesh>? ReleaseBackend { get; set; }
 
     public Bounds Bounds { get; set; }
+
+    /// <summary>Set by <see cref="MarkDynamic"/>: the mesh is expected to change often (baked and cut meshes).</summary>
+    public bool IsDynamic { get; private set; }
+
+    /// <summary>Hints that the mesh will be rewritten often; drawing is the same either way.</summary>
+    public void MarkDynamic() => IsDynamic = true;
     public int VertexCount => m_Vertices.Length;
 
     public Vector3[] Vertices

@@ -12,6 +12,12 @@ public static class RenderSettings
     /// <summary>Ambient light from below (bounce from the ground).</summary>
     public static Color AmbientGroundColor { get; set; }
 
+    /// <summary>
+    /// Ambient light taken from the sky box when a camera draws one (its mid sky above, its ground colour below), so
+    /// changing the sky relights the scene; off uses <see cref="AmbientSkyColor"/> and <see cref="AmbientGroundColor"/>.
+    /// </summary>
+    public static bool AmbientFromSky { get; set; }
+
     /// <summary>Distance fog towards the sky's horizon colour (or the camera background).</summary>
     public static bool Fog { get; set; }
 
@@ -24,8 +30,9 @@ public static class RenderSettings
     public static void Reset()
     {
         Skybox = SkyMaterial.Preset(0);
-        AmbientSkyColor = Color.FromHex("#B8C8E0");
-        AmbientGroundColor = Color.FromHex("#7A6E66");
+        AmbientSkyColor = Color.FromHex("#7D8AA6");
+        AmbientGroundColor = Color.FromHex("#5A5050");
+        AmbientFromSky = true;
         Fog = true;
         FogStart = 40f;
         FogEnd = 160f;

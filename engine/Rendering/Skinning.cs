@@ -68,7 +68,8 @@ public static class Skinning
     private static void Accumulate(int bone, float weight, Vector3 p, Vector3 n, ReadOnlySpan<Matrix4x4> skin, ReadOnlySpan<Matrix4x4> normalSkin,
         ref Vector3 sp, ref Vector3 sn, ref float total)
     {
-        if (weight <= 0f || bone < 0 || bone >= skin.Length) return;
+        // NaN weights fall out here too
+        if (!(weight > 0f) || bone < 0 || bone >= skin.Length) return;
         sp += Vector3.Transform(p, skin[bone]) * weight;
         sn += Vector3.TransformNormal(n, normalSkin[bone]) * weight;
         total += weight;

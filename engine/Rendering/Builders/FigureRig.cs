@@ -98,6 +98,28 @@ public sealed class FigureRig
         return renderer;
     }
 
+    /// <summary>
+    /// Bones under <paramref name="root"/> and, under each bone that carries parts, a child entity named bone + "Part"
+    /// that draws them (the figure as separate pieces, each its own mesh); returns the part renderers in bone order.
+    /// </summary>
+    public MeshRenderer[] CreateParts(Entity root, Material?[] slotMaterials, float scale = 1f)
+    {
+        var bones = CreateBones(root.Transform, scale);
+        var renderers = new List<MeshRenderer>();
+        for (int b = 0; b < m_Bones.Length; b++)
+        {
+            if (!m_Parts.Any(p => p.Bone == b)) continue;
+            var bone = bones[b];
+            var part = bone.Entity.IsTemplate ? Entity.CreateDetached(m_Bones[b].Name + "Part") : new Entity(m_Bones[b].Name + "Part");
+            part.Transform.SetParent(bone, false);
+            part.AddComponent<MeshFilter>().SharedMesh = BuildBoneMesh(m_Bones[b].Name, scale);
+            var renderer = part.AddComponent<MeshRenderer>();
+            renderer.SharedMaterials = slotMaterials;
+            renderers.Add(renderer);
+        }
+        return renderers.ToArray();
+    }
+
     private static void AddPart(MeshBuilder builder, FigurePart part, Matrix4x4 boneFrame, float scale, bool skinned)
     {
         builder.SubMesh = part.Slot;

@@ -9,6 +9,9 @@ namespace Engine.Rendering;
 /// </summary>
 public sealed class MeshParameters
 {
+    /// <summary>The key that names the builder; it may sit among the parameters and is skipped.</summary>
+    public const string MESH_KEY = "mesh";
+
     private readonly string m_Builder;
     private readonly JsonElement m_Json;
     private readonly HashSet<string> m_Read = new();
@@ -90,6 +93,8 @@ public sealed class MeshParameters
         if (m_Json.ValueKind != JsonValueKind.Object) return;
         foreach (var p in m_Json.EnumerateObject())
         {
+            // documents name the builder in the same object: {"mesh": "box", "size": [1, 2, 1]}
+            if (p.Name == MESH_KEY) continue;
             if (!m_Read.Contains(p.Name))
             {
                 throw new FormatException($"Mesh '{m_Builder}': unknown parameter '{p.Name}'; it takes {(m_Read.Count == 0 ? "none" : string.Join(", ", m_Read))}.");

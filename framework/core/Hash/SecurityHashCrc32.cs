@@ -119,8 +119,19 @@ public sealed class SecurityHashCrc32 : HashAlgorithm
         return register == expected;
     }
 
-    /// <summary>Advances a register over the bytes: eight bytes per step where it can, one at a time for the tail.</summary>
+    /// <summary>Advances a register over the bytes.</summary>
     public static uint Update(uint register, ReadOnlySpan<byte> data)
+    {
+        if (data.Length >= Crc32Folding.MINIMUM_LENGTH && Crc32Folding.IsSupported)
+        {
+            register = Crc32Folding.Update(register, data, out int consumed);
+            data = data[consumed..];
+        }
+        return UpdateTables(register, data);
+    }
+
+    /// <summary>Table-driven: eight bytes per step where it can, one at a time for the tail.</summary>
+    internal static uint UpdateTables(uint register, ReadOnlySpan<byte> data)
     {
         var t = ms_SliceTables;
         uint[] t0 = crc32_table, t1 = t[1], t2 = t[2], t3 = t[3], t4 = t[4], t5 = t[5], t6 = t[6], t7 = t[7];

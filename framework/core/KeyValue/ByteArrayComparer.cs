@@ -12,8 +12,7 @@ public class ByteArrayComparer : IEqualityComparer<byte[]>
     public virtual int GetHashCode(byte[] key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        using var hash = new SecurityHashCrc32();
-        hash.UpdateHash(key);
-        return unchecked((int)hash.GetCRC32());
+        // The register a fresh hash object would hold after the key, without allocating one per lookup.
+        return unchecked((int)SecurityHashCrc32.Update(uint.MaxValue, key));
     }
 }

@@ -111,8 +111,18 @@ public static partial class MathExt
         double denominator = du0.Cross(du1).Dot(du0.Cross(du1));
         double c = w.Dot(du0);
         double e = w.Dot(du1);
-        double t0 = (c * bb - e * ab) / denominator;
-        double t1 = (c * ab - e * aa) / denominator;
+        double t0, t1;
+        if (aa == 0 || bb == 0)
+        {
+            // A line without a direction is its origin: the closest point of the other line to it.
+            t0 = aa == 0 ? 0 : c / aa;
+            t1 = bb == 0 ? 0 : -e / bb;
+        }
+        else
+        {
+            t0 = (c * bb - e * ab) / denominator;
+            t1 = (c * ab - e * aa) / denominator;
+        }
         var q0 = o0.AsDouble() + du0 * t0;
         var q1 = o1.AsDouble() + du1 * t1;
         var gap = q0 - q1;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine;
 
 namespace VelmoLibrary;
 
@@ -65,24 +66,8 @@ public static partial class MathExt
     private static Matrix4x4 Trs(Vector3 position, Quaternion rotation, Vector3 scale)
         => Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
 
-    /// <summary>
-    /// Rotation with Z along <paramref name="view"/> and Y along the part of <paramref name="up"/> across it.
-    /// A zero view gives the identity; an up parallel to the view gives the shortest turn of +Z onto the view.
-    /// </summary>
-    private static Quaternion Look(Vector3 view, Vector3 up)
-    {
-        var z = Normalize(view);
-        if (z == Vector3.Zero) return Quaternion.Identity;
-        var x = Normalize(Vector3.Cross(up, z));
-        if (x == Vector3.Zero) return FromTo(Vector3.UnitZ, z);
-        var y = Vector3.Cross(z, x);
-        var frame = new Matrix4x4(
-            x.X, x.Y, x.Z, 0f,
-            y.X, y.Y, y.Z, 0f,
-            z.X, z.Y, z.Z, 0f,
-            0f, 0f, 0f, 1f);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(frame));
-    }
+    /// <summary>Rotation with Z along <paramref name="view"/> and Y along the part of <paramref name="up"/> across it.</summary>
+    private static Quaternion Look(Vector3 view, Vector3 up) => MathUtil.LookRotation(view, up);
 
     /// <summary>
     /// The smallest rotation taking the direction of <paramref name="a"/> to that of <paramref name="b"/>.

@@ -12,6 +12,4 @@ public class Table<T> : Asset
     public List<T> GetList() => m_List;
 
     public void SetList(List<T> list) => m_List = list;
-
-    private T GetData(int index) => m_List[index];
 }

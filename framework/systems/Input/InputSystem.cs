@@ -65,6 +65,7 @@ public class InputSystem : Singleton<InputSystem>
                 continue;
             }
             var created = new InputTouchInfo(sample);
+            Log.Debug($"Touch {sample.m_FingerId} began in the {created.m_Region} region at ({sample.m_Position.X:0}, {sample.m_Position.Y:0})");
             m_TouchInfoList[(int)created.m_Region].Add(created);
             m_MergedInfoList.Add(created);
         }

@@ -247,7 +247,10 @@ public class AnimatorStateMachineTests
         Assert.False(info.Loop);
         Assert.True(info.NormalizedTime >= 1f);
 
+        using var log = Log.Capture();
         root.SetActive(false);
+        animator.Play("Flash", 0, 0.5f);
+        Assert.True(log.Contains("is not active: 'Flash' is dropped when it becomes active", LogLevel.Warning));
         root.SetActive(true);
         animator.Evaluate(0.02f);
         Assert.Equal(0.2f, animator.GetCurrentStateInfo(0).NormalizedTime, 4);

@@ -147,6 +147,23 @@ public class ClipSamplingTests
     }
 
     [Fact]
+    public void A_still_pose_does_not_mark_its_transforms_as_moved()
+    {
+        using var host = new HeadlessHost();
+        var clip = Clip("still", 1f, true, ("Body", "position.x", 2f, 2f), ("Body", "euler.y", -30f, -30f), ("Body", "scale.z", 3f, 3f));
+        var controller = new AnimatorController("Still");
+        controller.AddLayer("Base").AddState("Still", clip);
+        var (root, _, _) = Character(controller);
+        var body = root.Transform.Find("Body")!;
+
+        host.Step(DT);
+        int version = body.Version;
+        host.Run(10, DT);
+        Assert.Equal(version, body.Version);
+        Assert.Equal(330f, body.LocalEulerAngles.Y, 2);
+    }
+
+    [Fact]
     public void Euler_crossfades_take_the_short_way_round()
     {
         using var host = new HeadlessHost();
@@ -206,6 +223,7 @@ public class ClipSamplingTests
         { c => c.Layers[0].DefaultState = "Sleep", "DefaultState 'Sleep' is not a state of the layer" },
         { c => c.AddParameter("IsRun", AnimatorParameterType.Bool), "parameter 'IsRun' is declared twice" },
         { c => c.Layers.Clear(), "has no Layers" },
+        { c => c.Layers[0].States[0].Transitions = null!, "state 'Idle': Transitions is null" },
         { c => c.Layers[0].States[1].Clip!.Curves[0].Property = "position", "state 'Attack': Animation clip 'attack': Curves[0].Property" },
     };
 
@@ -241,6 +259,30 @@ public class ClipSamplingTests
         var error = Assert.Throws<InvalidDataException>(clip.Validate);
         Assert.Contains("Animation clip 'broken': Curves[0].Property", error.Message);
         Assert.Contains(message, error.Message);
+    }
+
+    [Theory]
+    [InlineData("events", "Events is null")]
+    [InlineData("keys", "Curves[0] ('' position.x): Keys is null")]
+    [InlineData("curve", "Curves[0] has no Curve")]
+    public void A_clip_with_null_lists_fails_validation_and_a_graph_plays_it_as_empty(string hole, string message)
+    {
+        var clip = Clip("hollow", 1f, true, ("", "position.x", 3f, 3f));
+        clip.AddEvent(0f, "Nothing");
+        switch (hole)
+        {
+            case "events": clip.Events = null!; break;
+            case "keys": clip.Curves[0].Curve.Keys = null!; break;
+            default: clip.Curves[0].Curve = null!; break;
+        }
+        Assert.Contains(message, Assert.Throws<InvalidDataException>(clip.Validate).Message);
+
+        using var host = new HeadlessHost();
+        var (root, animator, _) = Character(null);
+        var graph = new AnimationGraph();
+        graph.CreateOutput("Character", animator).Source = graph.CreateClip(clip);
+        graph.Evaluate(0.5f);
+        Assert.Equal(hole == "events" ? 3f : 0f, root.Transform.LocalPosition.X);
     }
 
     [Fact]

@@ -49,6 +49,7 @@ public class MeshColliderTests
         { "flat square", [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 0), new(1, 0, 1), new(0, 0, 1)] },
         { "line", [new(0, 0, 0), new(1, 1, 1), new(2, 2, 2), new(3, 3, 3)] },
         { "empty", [] },
+        { "not a number", [new(float.NaN, 0, 0), new(1, 0, 0), new(0, 1, 0), new(0, 0, 1), new(1, 1, 1)] },
     };
 
     [Theory]
@@ -67,7 +68,7 @@ public class MeshColliderTests
         scene.Run(60);
 
         Assert.True(collider.IsDegenerate, kind);
-        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("'Sliver'") && m.Contains("no volume"));
+        Assert.Contains(log.Messages(LogLevel.Warning), m => m.Contains("'Sliver'") && m.Contains("takes no part in collisions"));
         Assert.Empty(log.Messages(LogLevel.Error));
         Assert.True(piece.Transform.Position.Y < 0f, "without a shape it falls through the ground");
 

@@ -9,17 +9,21 @@ internal sealed class PhysicsScene : IDisposable
 {
     public const float STEP = 1f / 60f;
 
-    public PhysicsScene()
+    /// <param name="fixedStep">The physics step; frames last as long, so each frame runs one step.</param>
+    public PhysicsScene(float fixedStep = STEP)
     {
         Layers.Reset();
         Host = new HeadlessHost();
-        Host.World.Clock.FixedDeltaTime = STEP;
+        Host.World.Clock.FixedDeltaTime = fixedStep;
+        FrameTime = fixedStep;
     }
+
+    public float FrameTime { get; }
 
     public HeadlessHost Host { get; }
     public PhysicsWorld Module => Host.World.GetOrAddModule<PhysicsWorld>();
 
-    public void Run(int frames) => Host.Run(frames, STEP);
+    public void Run(int frames) => Host.Run(frames, FrameTime);
 
     /// <summary>A static ground box whose top face is y = 0.</summary>
     public BoxCollider Ground(string tag = "Ground")

@@ -83,4 +83,23 @@ public class RaycastTests
         EngineObject.DestroyImmediate(crate);
         Assert.False(Physics.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY));
     }
+
+    [Fact]
+    public void ClosestPointLiesOnTheSurfaceOrIsThePointInside()
+    {
+        using var scene = new PhysicsScene();
+        var box = PhysicsScene.Box("Crate", Vector3.Zero, new Vector3(2, 2, 2), body: true, kinematic: true);
+        box.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        var ball = new Entity("Ball");
+        ball.Transform.Position = new Vector3(0, 0, 3);
+        var sphere = ball.AddComponent<SphereCollider>();
+        sphere.IsTrigger = true;
+
+        // the box's corner points along +x once turned by 45 degrees
+        Assert.True(Vector3.Distance(new Vector3(MathF.Sqrt(2), 0, 0), box.ClosestPoint(new Vector3(5, 0, 0))) < 1e-3f);
+        Assert.Equal(new Vector3(0.2f, 0.1f, 0), box.ClosestPoint(new Vector3(0.2f, 0.1f, 0)));
+        Assert.True(Vector3.Distance(new Vector3(0, 0, 2.5f), sphere.ClosestPoint(Vector3.Zero)) < 1e-3f);
+        // the bounding box's nearest point is what the cut uses
+        Assert.Equal(new Vector3(0, 0, 2.5f), sphere.ClosestPointOnBounds(Vector3.Zero));
+    }
 }

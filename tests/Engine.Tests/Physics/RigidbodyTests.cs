@@ -5,17 +5,19 @@ namespace Engine.Tests;
 
 public class RigidbodyTests
 {
-    [Fact]
-    public void DynamicBoxFallsAndRestsOnStaticGround()
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(0.02f)]
+    public void DynamicBoxFallsAndRestsOnStaticGround(float step)
     {
-        using var scene = new PhysicsScene();
+        using var scene = new PhysicsScene(step);
         scene.Ground();
         var box = PhysicsScene.Box("Crate", new Vector3(0.3f, 3f, -0.2f), body: true);
 
-        scene.Run(20);
+        scene.Run((int)(0.33f / step));
         Assert.True(box.Transform.Position.Y < 2.8f, "the box falls under gravity");
 
-        scene.Run(220);
+        scene.Run((int)(3.6f / step));
         var rest = box.Transform.Position;
         Assert.InRange(rest.Y, 0.47f, 0.52f);
         Assert.InRange(rest.X, 0.28f, 0.32f);
@@ -176,5 +178,26 @@ public class RigidbodyTests
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(3, 5, 0), -Vector3.UnitY, out var after));
         Assert.Same(box, after.Collider);
         Assert.True(Vector3.Distance(new Vector3(3, 0, 0), rb.WorldCenterOfMass) < 1e-4f);
+    }
+
+    [Fact]
+    public void NestedDynamicBodiesMoveIndependentlyWhateverTheirCreationOrder()
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        // the child's body exists before its parent's, so it is written back first
+        var arm = PhysicsScene.Box("Arm", new Vector3(3, 5, 0), body: true);
+        var torso = PhysicsScene.Box("Torso", new Vector3(0, 5, 0), body: true);
+        arm.Transform.SetParent(torso.Transform, true);
+        arm.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 2);
+
+        scene.Run(30);
+        Assert.InRange(arm.Transform.Position.Y - torso.Transform.Position.Y, -1e-3f, 1e-3f);
+        Assert.InRange(arm.Transform.Position.Z, 0.95f, 1.05f);
+        Assert.Equal(0f, torso.Transform.Position.Z, 3);
+
+        scene.Run(200);
+        Assert.InRange(arm.Transform.Position.Y, 0.47f, 0.52f);
+        Assert.InRange(torso.Transform.Position.Y, 0.47f, 0.52f);
     }
 }

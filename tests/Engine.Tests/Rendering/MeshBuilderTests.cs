@@ -64,7 +64,7 @@ public class MeshBuilderTests
     [Fact]
     public void Box_size_and_centre_set_the_bounds()
     {
-        var mesh = MeshBuilders.Build("box", """{"size":[1,2,1],"center":[0,1,0]}""");
+        var mesh = MeshBuilders.Build("box", """{"mesh":"box","size":[1,2,1],"center":[0,1,0]}""");
         Assert.Equal(new Vector3(1f, 2f, 1f), mesh.Bounds.Size);
         Assert.Equal(new Vector3(0f, 1f, 0f), mesh.Bounds.Center);
         Assert.Equal(24, mesh.VertexCount);
@@ -130,5 +130,20 @@ public class MeshBuilderTests
         var top = head.Bounds.Max.Y + rest.Y;
         Assert.Equal(whole.Bounds.Max.Y, top, 1e-4f);
         Assert.Equal(rig.Slots.Count, head.SubMeshCount);
+    }
+
+    [Fact]
+    public void Figures_of_parts_ride_their_bones()
+    {
+        using var host = new HeadlessHost();
+        var root = new Entity("Enemy");
+        var parts = Figures.Enemy.CreateParts(root, [null, null, null]);
+
+        Assert.Equal(Figures.Enemy.Parts.Select(p => p.Bone).Distinct().Count(), parts.Length);
+        var head = parts.Single(p => p.Entity.Name == Figures.HEAD + "Part");
+        Assert.Equal(Figures.HEAD, head.Transform.Parent!.Entity.Name);
+        Assert.Equal(Figures.Enemy.RestPosition(Figures.Enemy.BoneIndex(Figures.HEAD)), head.Transform.Position);
+        var whole = Figures.Enemy.BuildMesh();
+        Assert.Equal(whole.Bounds.Max.Y, parts.Max(p => p.Bounds.Max.Y), 1e-4f);
     }
 }

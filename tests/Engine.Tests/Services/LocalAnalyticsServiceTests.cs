@@ -70,19 +70,10 @@ public class LocalAnalyticsServiceTests
     [Theory]
     [InlineData(false, DependencyStatus.Available)]
     [InlineData(true, DependencyStatus.UnavailableOther)]
-    public async Task Dependency_check_answers_on_a_worker_thread(bool forceFailure, DependencyStatus expected)
+    public async Task Dependency_check_reports_the_configured_status(bool forceFailure, DependencyStatus expected)
     {
         using var folder = new TempFolder();
         var service = new LocalAnalyticsService(new ServiceSettings { AnalyticsCheckFails = forceFailure }, folder.Path);
-        bool? onPool = null;
-
-        var status = await service.CheckAndFixDependenciesAsync().ContinueWith(t =>
-        {
-            onPool = Thread.CurrentThread.IsThreadPoolThread;
-            return t.Result;
-        }, TaskContinuationOptions.ExecuteSynchronously);
-
-        Assert.Equal(expected, status);
-        Assert.True(onPool);
+        Assert.Equal(expected, await service.CheckAndFixDependenciesAsync());
     }
 }

@@ -15,9 +15,8 @@ public class SecurityHashCrc32Tests
     }
 
     // Reference: one bit at a time, straight from the polynomial.
-    private static uint BitwiseCrc(ReadOnlySpan<byte> data)
+    private static uint BitwiseCrc(ReadOnlySpan<byte> data, uint r = 0xFFFFFFFF)
     {
-        uint r = 0xFFFFFFFF;
         foreach (byte b in data)
         {
             r ^= (uint)b << 24;
@@ -60,6 +59,35 @@ public class SecurityHashCrc32Tests
                 Assert.Equal(BitwiseCrc(slice), SecurityHashCrc32.Update(0xFFFFFFFF, slice));
             }
         }
+    }
+
+    [Theory]
+    [InlineData(256, 0xFFFFFFFFu)]
+    [InlineData(257, 0x12345678u)]
+    [InlineData(319, 0u)]
+    [InlineData(511, 0xDEADBEEFu)]
+    [InlineData(1024, 0xFFFFFFFFu)]
+    [InlineData(4099, 0x0376E6E7u)]
+    public void LongInputsAgreeWithTheBitwiseDefinitionFromAnyRegister(int length, uint register)
+    {
+        var data = new byte[length + 3];
+        new Random(length).NextBytes(data);
+        for (int start = 0; start < 3; start++)
+        {
+            var slice = data.AsSpan(start, length);
+            Assert.Equal(BitwiseCrc(slice, register), SecurityHashCrc32.Update(register, slice));
+        }
+    }
+
+    [Fact]
+    public void ChunkedFeedingMatchesOneCall()
+    {
+        var data = new byte[100_000];
+        new Random(11).NextBytes(data);
+        using var chunked = new SecurityHashCrc32();
+        for (int offset = 0, size = 1; offset < data.Length; offset += size, size = size * 3 % 7919 + 1)
+            chunked.UpdateHash(data[offset..Math.Min(data.Length, offset + size)]);
+        Assert.Equal(BitwiseCrc(data), chunked.GetCRC32());
     }
 
     [Fact]

@@ -131,6 +131,9 @@ public class LineTests
         Assert.Equal(-1f, m_R1.m_t);
         Assert.Equal(Vector3.Zero, m_R0.m_Position);
 
+        Assert.False(FindIntersection(new Ray2D(Vector2.Zero, Vector2.Zero), new Ray2D(V(0, 1), V(1, 0)), ref m_R0, ref m_R1));
+        AllZero(m_R0);
+
         // m_t counts in the stored direction's units.
         var hand = new Ray2D { m_Position = Vector2.Zero, m_Direction = V(2, 0) };
         Assert.True(FindIntersection(hand, new Ray2D { m_Position = V(4, -1), m_Direction = V(0, 1) }, ref m_R0, ref m_R1));
@@ -154,6 +157,9 @@ public class LineTests
         { V(0, 0, 0), V(10, 0, 0), V(4, 0, 0), V(20, 0, 0), true, V(4, 0, 0) },
         { V(0, 0, 0), V(10, 0, 0), V(20, 0, 0), V(-5, 0, 0), true, V(0, 0, 0) },
         { V(0, 0, 0), V(10, 0, 0), V(10, 0, 0), V(12, 0, 0), true, V(10, 0, 0) },
+        // A point segment lying on the other one.
+        { V(5, 0, 0), V(5, 0, 0), V(0, 0, 0), V(10, 0, 0), true, V(5, 0, 0) },
+        { V(5, 1, 0), V(5, 1, 0), V(0, 0, 0), V(10, 0, 0), false, default },
         // Collinear, apart; nearly parallel lines that cross outside the segments.
         { V(0, 0, 0), V(1, 0, 0), V(2, 0, 0), V(3, 0, 0), false, default },
         { V(0, 0, 0), V(10, 0, 0), V(0, 1, 0), V(10, 1.1f, 0), false, default },

@@ -78,14 +78,16 @@ public class VolumeTests
         { "parallel, apart", new Capsule(V(2, 3, 0), V(-5, 3, 0), 0.5f), false, 0f },
         { "beyond the end", new Capsule(V(12, 0, 0), V(12, 5, 0), 1), true, 0f },
         { "parallel, end to end", new Capsule(V(13, 0, 0), V(20, 0, 0), 1), false, 0f },
+        { "parallel, end touching end", new Capsule(V(12, 0, 0), V(20, 0, 0), 1), true, 0f },
+        { "a point capsule on the axis", new Capsule(V(5, 0.5f, 0), V(5, 0.5f, 0), 0.1f), true, -0.6f },
     };
 
     [Theory]
     [MemberData(nameof(CapsulePairs))]
     public void Capsule_against_capsule(string name, Capsule other, bool expected, float gap)
     {
-        var capsule = new Capsule(V(-5, 0, 0), V(10, 0, 0), 1);
-        capsule.m_Position0 = name.StartsWith("crossing", StringComparison.Ordinal) ? V(-5, 0, 0) : V(0, 0, 0);
+        // Along x from 0 to 10; the crossing case reaches back to -5 so that both closest points are inside.
+        var capsule = new Capsule(name.StartsWith("crossing", StringComparison.Ordinal) ? V(-5, 0, 0) : V(0, 0, 0), V(10, 0, 0), 1);
         Assert.Equal(expected, FindIntersection(capsule, other, ref m_R0, ref m_R1));
         if (expected)
         {

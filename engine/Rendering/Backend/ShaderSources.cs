@@ -1,0 +1,168 @@
+namespace Engine.Rendering.Backend;
+
+/// <summary>
+/// Our shaders, in GLSL 330 for desktop GL and GLSL 100 for GLES 2. The lit shader gives the soft, friendly look:
+/// a wrapped diffuse term, a hemisphere ambient (sky above, ground bounce below), a faint highlight, a rim that lifts
+/// silhouettes off the background and distance fog towards the horizon.
+/// </summary>
+internal static class ShaderSources
+{
+    private const string LIT_VERTEX_BODY = """
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec2 uvScale;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvScale;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string LIT_FRAGMENT_BODY = """
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform vec3 emission;
+        uniform float unlit;
+        uniform float rim;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform mat4 lightVP;
+        uniform sampler2D shadowMap;
+        uniform float shadowOn;
+        uniform float shadowTexel;
+        float shadowAt(vec3 position, float ndl)
+        {
+            vec4 ls = lightVP * vec4(position, 1.0);
+            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
+            float bias = max(0.004 * (1.0 - ndl), 0.0012);
+            float sum = 0.0;
+            for (int x = -1; x <= 1; x++)
+            {
+                for (int y = -1; y <= 1; y++)
+                {
+                    float depth = TEX(shadowMap, p.xy + vec2(float(x), float(y)) * shadowTexel).r;
+                    sum += p.z - bias > depth ? 1.0 : 0.0;
+                }
+            }
+            // fade out towards the edge of the map, so its border never shows
+            vec2 edge = min(p.xy, 1.0 - p.xy);
+            return sum / 9.0 * smoothstep(0.0, 0.08, min(edge.x, edge.y));
+        }
+        vec4 shade()
+        {
+            vec4 base = TEX(texture0, fragTexCoord) * colDiffuse;
+            vec3 color = base.rgb;
+            if (unlit < 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                vec3 l = normalize(-lightDir);
+                vec3 v = normalize(viewPos - fragPosition);
+                float ndl = dot(n, l);
+                float diffuse = smoothstep(-0.15, 0.65, ndl) * 0.8 + max(ndl, 0.0) * 0.2;
+                float shadow = shadowOn > 0.5 && ndl > 0.0 ? shadowAt(fragPosition, ndl) : 0.0;
+                diffuse *= 1.0 - 0.7 * shadow;
+                vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+                vec3 h = normalize(l + v);
+                float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl) * (1.0 - shadow);
+                float edge = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rim;
+                color = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + edge * mix(ambientSky, vec3(1.0), 0.6);
+            }
+            color += emission;
+            if (fogRange.y > fogRange.x)
+            {
+                float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                color = mix(color, fogColor, f * f * (3.0 - 2.0 * f));
+            }
+            return vec4(color, base.a);
+        }
+        """;
+
+    private const string SKY_VERTEX_BODY = """
+        uniform mat4 mvp;
+        void main()
+        {
+            fragDirection = vertexPosition;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SKY_FRAGMENT_BODY = """
+        uniform vec3 zenithColor;
+        uniform vec3 horizonColor;
+        uniform vec3 groundColor;
+        uniform vec3 sunColor;
+        uniform vec3 sunDirection;
+        uniform float sunSize;
+        uniform float clouds;
+        uniform float stars;
+        float hash(vec2 p) { return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453); }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p);
+            vec2 f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
+        vec4 shade()
+        {
+            vec3 d = normalize(fragDirection);
+            vec3 color = d.y >= 0.0 ? mix(horizonColor, zenithColor, pow(d.y, 0.6)) : mix(horizonColor, groundColor, pow(-d.y, 0.5));
+            if (stars > 0.0 && d.y > 0.05)
+            {
+                vec2 cell = floor(d.xz / (d.y + 0.3) * 90.0);
+                float s = step(1.0 - 0.012 * stars, hash(cell));
+                color += vec3(s) * smoothstep(0.05, 0.4, d.y) * 0.8;
+            }
+            if (clouds > 0.0 && d.y > 0.0)
+            {
+                vec2 uv = d.xz / (d.y + 0.15) * 1.6;
+                float c = noise(uv) * 0.6 + noise(uv * 2.3 + 7.0) * 0.3 + noise(uv * 5.1) * 0.1;
+                c = smoothstep(0.55, 0.8, c) * clouds * smoothstep(0.0, 0.25, d.y);
+                color = mix(color, mix(horizonColor, vec3(1.0), 0.7), c);
+            }
+            if (sunSize > 0.0)
+            {
+                float a = max(dot(d, normalize(sunDirection)), 0.0);
+                color = mix(color, sunColor, pow(a, 1.0 / max(sunSize, 0.001)));
+                color += sunColor * smoothstep(1.0 - sunSize * 0.08, 1.0 - sunSize * 0.06, a);
+            }
+            return vec4(color, 1.0);
+        }
+        """;
+
+    public static (string Vertex, string Fragment) Lit(bool gles) => (
+        Vertex(gles, "out vec3 fragPosition;\nout vec2 fragTexCoord;\nout vec3 fragNormal;", LIT_VERTEX_BODY, lit: true),
+        Fragment(gles, "in vec3 fragPosition;\nin vec2 fragTexCoord;\nin vec3 fragNormal;", LIT_FRAGMENT_BODY));
+
+    public static (string Vertex, string Fragment) Sky(bool gles) => (
+        Vertex(gles, "out vec3 fragDirection;", SKY_VERTEX_BODY, lit: false),
+        Fragment(gles, "in vec3 fragDirection;", SKY_FRAGMENT_BODY));
+
+    private static string Vertex(bool gles, string outputs, string body, bool lit)
+    {
+        string inputs = lit
+            ? "in vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec3 vertexNormal;"
+            : "in vec3 vertexPosition;";
+        var source = (gles ? "#version 100\n" : "#version 330\n") + inputs + "\n" + outputs + "\n" + body;
+        return gles ? source.Replace("in vec", "attribute vec").Replace("out vec", "varying vec") : source;
+    }
+
+    private static string Fragment(bool gles, string inputs, string body)
+    {
+        if (gles)
+        {
+            return "#version 100\nprecision mediump float;\n#define TEX texture2D\n" + inputs.Replace("in vec", "varying vec") + "\n" + body
+                + "\nvoid main() { gl_FragColor = shade(); }\n";
+        }
+        return "#version 330\n#define TEX texture\n" + inputs + "\nout vec4 finalColor;\n" + body + "\nvoid main() { finalColor = shade(); }\n";
+    }
+}

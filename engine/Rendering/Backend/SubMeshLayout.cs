@@ -1,0 +1,44 @@
+namespace Engine.Rendering.Backend;
+
+/// <summary>
+/// How one submesh goes to the GPU, decided without touching it: which source vertices it uses (in upload order) and,
+/// when 16-bit indices fit and save space, the indices into them. Unindexed layouts list one vertex per corner.
+/// Both have the winding reversed, because the view mirrors Z.
+/// </summary>
+internal readonly record struct SubMeshLayout(int[] Source, ushort[]? Indices)
+{
+    public static SubMeshLayout Build(ReadOnlySpan<int> triangles, int vertexCount)
+    {
+        foreach (var i in triangles)
+        {
+            if ((uint)i >= (uint)vertexCount) throw new ArgumentException($"Index {i} is past the mesh's {vertexCount} vertices.", nameof(triangles));
+        }
+        var remap = new Dictionary<int, int>();
+        var source = new List<int>();
+        foreach (var i in triangles)
+        {
+            if (remap.ContainsKey(i)) continue;
+            remap[i] = source.Count;
+            source.Add(i);
+        }
+        if (source.Count <= ushort.MaxValue + 1 && source.Count < triangles.Length)
+        {
+            var indices = new ushort[triangles.Length];
+            for (int t = 0; t + 2 < triangles.Length; t += 3)
+            {
+                indices[t] = (ushort)remap[triangles[t]];
+                indices[t + 1] = (ushort)remap[triangles[t + 2]];
+                indices[t + 2] = (ushort)remap[triangles[t + 1]];
+            }
+            return new SubMeshLayout(source.ToArray(), indices);
+        }
+        var corners = new int[triangles.Length];
+        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        {
+            corners[t] = triangles[t];
+            corners[t + 1] = triangles[t + 2];
+            corners[t + 2] = triangles[t + 1];
+        }
+        return new SubMeshLayout(corners, null);
+    }
+}
