@@ -24,7 +24,9 @@ public static partial class MeshCut
     private static System.Numerics.Plane ms_Blade;
     private static readonly Dictionary<Vector3, int> ms_BoneWeightDictionary = new(ExactVector3Comparer.Instance);
     private static readonly List<Vector3> ms_NewVertices = new();
-    private static readonly HashSet<Vector3> ms_CapVertTracker = new(ExactVector3Comparer.Instance);
+    // the points of the outline being walked, by their place in the walk
+    private static readonly Dictionary<Vector3, int> ms_CapVertTracker = new(ExactVector3Comparer.Instance);
+    private static readonly List<Vector3> ms_CapWalk = new();
     private static readonly List<BoneWeight> ms_CachedBoneWeightList = new();
 
     // every cap polygon of the cut, one after another, and the number of points of each
@@ -376,12 +378,13 @@ public static partial class MeshCut
     }
 
     /// <summary>
-    /// Joins the cut segments into outlines. Segments are taken whole, pair by pair; an outline grows from its last
-    /// point through any unused segment that starts or ends there.
+    /// Joins the cut segments into outlines. Segments are taken whole, pair by pair, each once; a walk grows from its
+    /// last point through any unused segment that starts or ends there. Coming back to a point of the walk closes a
+    /// loop, which becomes a polygon of its own (so outlines that touch at a point are filled separately); a walk that
+    /// runs out of segments is an open outline, filled as if its ends joined.
     /// </summary>
     private static void Capping()
     {
-        ms_CapVertTracker.Clear();
         ms_CapVertpolygon.Clear();
         ms_CapPolygonSizes.Clear();
         int segments = ms_NewVertices.Count / 2;
@@ -398,29 +401,44 @@ public static partial class MeshCut
             ms_CapPointHead[points[e]] = e;
         }
 
+        var walk = ms_CapWalk;
         for (int s = 0; s < segments; s++)
         {
             if (ms_CapSegmentUsed[s]) continue;
             ms_CapSegmentUsed[s] = true;
-            var a = points[2 * s];
-            var b = points[2 * s + 1];
-            if (ms_CapVertTracker.Contains(a) && ms_CapVertTracker.Contains(b)) continue;
-
-            int start = ms_CapVertpolygon.Count;
-            ms_CapVertpolygon.Add(a);
-            ms_CapVertpolygon.Add(b);
-            ms_CapVertTracker.Add(a);
-            ms_CapVertTracker.Add(b);
+            walk.Clear();
+            ms_CapVertTracker.Clear();
+            ms_CapVertTracker.Add(points[2 * s], 0);
+            walk.Add(points[2 * s]);
+            var point = points[2 * s + 1];
             while (true)
             {
-                int entry = FindUnusedEntryAt(ms_CapVertpolygon[^1], points, segments);
+                if (ms_CapVertTracker.TryGetValue(point, out int loopStart))
+                {
+                    AddCapPolygon(CollectionsMarshal.AsSpan(walk)[loopStart..]);
+                    for (int i = loopStart + 1; i < walk.Count; i++) ms_CapVertTracker.Remove(walk[i]);
+                    walk.RemoveRange(loopStart + 1, walk.Count - loopStart - 1);
+                }
+                else
+                {
+                    ms_CapVertTracker.Add(point, walk.Count);
+                    walk.Add(point);
+                }
+
+                int entry = FindUnusedEntryAt(walk[^1], points, segments);
                 if (entry < 0) break;
                 ms_CapSegmentUsed[entry >> 1] = true;
-                var other = points[entry ^ 1];
-                if (ms_CapVertTracker.Add(other)) ms_CapVertpolygon.Add(other);
+                point = points[entry ^ 1];
             }
-            ms_CapPolygonSizes.Add(ms_CapVertpolygon.Count - start);
+            if (walk.Count > 1) AddCapPolygon(CollectionsMarshal.AsSpan(walk));
         }
+    }
+
+    private static void AddCapPolygon(ReadOnlySpan<Vector3> polygon)
+    {
+        if (polygon.Length < 2) return;
+        foreach (var p in polygon) ms_CapVertpolygon.Add(p);
+        ms_CapPolygonSizes.Add(polygon.Length);
     }
 
     /// <summary>An entry of an unused segment at <paramref name="point"/>: exact matches first, then near ones; -1 if none.</summary>
