@@ -24,14 +24,16 @@ public static partial class MeshCut
     private static System.Numerics.Plane ms_Blade;
     private static readonly Dictionary<Vector3, int> ms_BoneWeightDictionary = new(ExactVector3Comparer.Instance);
     private static readonly List<Vector3> ms_NewVertices = new();
+
     // the points of the outline being walked, by their place in the walk
     private static readonly Dictionary<Vector3, int> ms_CapVertTracker = new(ExactVector3Comparer.Instance);
     private static readonly List<Vector3> ms_CapWalk = new();
-    private static readonly List<BoneWeight> ms_CachedBoneWeightList = new();
 
     // every cap polygon of the cut, one after another, and the number of points of each
     private static readonly List<Vector3> ms_CapVertpolygon = new();
     private static readonly List<int> ms_CapPolygonSizes = new();
+
+    private static readonly List<BoneWeight> ms_CachedBoneWeightList = new();
 
     // positions of the bone-weight map in first-insertion order, and the weight that stays for each
     private static readonly List<Vector3> ms_BoneWeightKeys = new();
