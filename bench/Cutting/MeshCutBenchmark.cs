@@ -8,7 +8,8 @@ namespace Bench.Cutting;
 
 /// <summary>
 /// A slash through the middle of a sphere of about 1k, 10k and 50k triangles, beside one plain copy of the same
-/// vertex, normal, UV and index arrays: the copy is the floor any cut has to pay.
+/// vertex, normal, UV and index arrays: the copy is the floor any cut has to pay. The sphere comes as built (vertices
+/// shared between triangles) and unindexed, three vertices per triangle, as every piece is after its first cut.
 /// </summary>
 [MemoryDiagnoser]
 public class MeshCutBenchmark
@@ -23,6 +24,9 @@ public class MeshCutBenchmark
     [Params(1_000, 10_000, 50_000)]
     public int Triangles { get; set; }
 
+    [Params(false, true)]
+    public bool Unindexed { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -30,12 +34,29 @@ public class MeshCutBenchmark
         // a latitude-longitude sphere has about 2 * segments * (rings - 1) triangles
         int segments = (int)MathF.Round(MathF.Sqrt(Triangles / 2f));
         m_Source = MeshBuilders.Sphere(0.5f, segments, segments);
+        if (Unindexed) m_Source = WithoutSharedVertices(m_Source);
         m_Target = new Entity("Piece");
         m_Filter = m_Target.AddComponent<MeshFilter>();
         var renderer = m_Target.AddComponent<MeshRenderer>();
         m_Materials = [new Material("Body")];
         renderer.SharedMaterials = m_Materials;
         Console.WriteLine($"// sphere of {m_Source.SubMeshSpan(0).Length / 3} triangles, {m_Source.VertexCount} vertices");
+    }
+
+    private static Mesh WithoutSharedVertices(Mesh mesh)
+    {
+        var indices = mesh.SubMeshSpan(0).ToArray();
+        var vertices = mesh.Vertices;
+        var normals = mesh.Normals;
+        var uvs = mesh.Uv;
+        var result = new Mesh(mesh.Name)
+        {
+            Vertices = indices.Select(i => vertices[i]).ToArray(),
+            Normals = indices.Select(i => normals[i]).ToArray(),
+            Uv = indices.Select(i => uvs[i]).ToArray(),
+        };
+        result.SetTriangles(Enumerable.Range(0, indices.Length).ToArray(), 0);
+        return result;
     }
 
     [GlobalCleanup]
