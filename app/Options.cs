@@ -8,6 +8,7 @@ public sealed record Options
     public string? ScreenshotPath { get; init; }
     public bool Development { get; init; }
     public string? PreferencesPath { get; init; }
+    public string? TouchScriptPath { get; init; }
     public bool Help { get; init; }
     public bool Showcase { get; init; }
     public bool Verbose { get; init; }
@@ -19,6 +20,9 @@ public sealed record Options
           --screenshot PATH   save the window as a PNG after the last frame (needs --frames, not --headless)
           --dev               development build: developer panel and debug analytics names
           --prefs PATH        preference file to use (default: the user's config folder, or $KATANA_DASH_PREFS)
+          --touch-script FILE replay the touches of FILE instead of the mouse: one step per line,
+                              "seconds press|move|release finger x y" or "seconds drag finger x y seconds",
+                              screen pixels from the bottom-left corner
           --showcase          show the engine's own test scene instead of the game
           --verbose           also print debug lines (touch regions, vibrations)
           --help              show this text
@@ -45,6 +49,7 @@ public sealed record Options
                     break;
                 case "--screenshot": options = options with { ScreenshotPath = Next("--screenshot") }; break;
                 case "--prefs": options = options with { PreferencesPath = Next("--prefs") }; break;
+                case "--touch-script": options = options with { TouchScriptPath = Next("--touch-script") }; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
         }

@@ -24,6 +24,20 @@ if (options.Help)
     return 0;
 }
 
+TouchScript? touchScript = null;
+if (options.TouchScriptPath != null)
+{
+    try
+    {
+        touchScript = TouchScript.Load(options.TouchScriptPath);
+    }
+    catch (TouchScriptException ex)
+    {
+        Console.Error.WriteLine($"Bad touch script: {ex.Message}");
+        return USAGE_EXIT_CODE;
+    }
+}
+
 Application.IsDevelopmentBuild = options.Development;
 if (options.Verbose) Log.ConsoleLevel = LogLevel.Debug;
 if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
@@ -34,6 +48,7 @@ try
     if (options.Headless)
     {
         using var host = new HeadlessHost(GameBootstrap.FIRST_SCENE);
+        if (touchScript != null) TouchScriptPointer.Attach(host.World, touchScript);
         if (options.Showcase) Showcase.Build(host.World);
         else GameBootstrap.Boot(host.World);
         host.Run(options.Frames!.Value);
@@ -42,6 +57,7 @@ try
     else
     {
         using var host = new WindowHost(Application.ProductName, sceneName: GameBootstrap.FIRST_SCENE);
+        if (touchScript != null) TouchScriptPointer.Attach(host.World, touchScript);
         if (options.Showcase) Showcase.Build(host.World);
         else GameBootstrap.Boot(host.World);
         host.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);

@@ -70,7 +70,38 @@ public sealed class ContentLoader
     // ---- scenes ----------------------------------------------------------------------------------
 
     /// <summary>Loads "Scenes/{name}" into a new scene of the world (made active), running creation hooks in document order.</summary>
-    public Scene LoadScene(string name, World world)
+    public Scene LoadScene(string name, World world) => ActivateScene(name, BuildScene(name), world);
+
+    /// <summary>
+    /// Loads "Scenes/{name}" in place of every loaded scene; entities kept across loads stay. The document is
+    /// read now, so a missing or malformed one throws here and nothing is unloaded; the scene replaces the
+    /// others at the start of the next frame, when the operation completes.
+    /// </summary>
+    public AsyncOperation LoadSceneAsync(string name, World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var roots = BuildScene(name);
+        var operation = new AsyncOperation();
+        world.GetOrAddModule<SceneLoadModule>().Add(() =>
+        {
+            ActivateScene(name, roots, world, single: true);
+            operation.Complete();
+        });
+        return operation;
+    }
+
+    private static Scene ActivateScene(string name, List<Entity> roots, World world, bool single = false)
+    {
+        var scene = world.CreateScene(name);
+        world.ActiveScene = scene;
+        // the old scenes go before the new entities join, so their singletons find no live predecessors
+        if (single) world.UnloadScenesReplacedBy(scene);
+        foreach (var entity in roots) world.AddToScene(entity, scene);
+        return scene;
+    }
+
+    /// <summary>The scene's root entities, detached and with their references resolved.</summary>
+    private List<Entity> BuildScene(string name)
     {
         var file = $"Scenes/{name}.json";
         using var document = Parse(file);
@@ -85,11 +116,7 @@ public sealed class ContentLoader
             roots.Add(BuildEntity(element, context, $"entities[{index++}]", null));
         }
         context.ResolveReferences(roots);
-
-        var scene = world.CreateScene(name);
-        world.ActiveScene = scene;
-        foreach (var entity in roots) world.AddToScene(entity, scene);
-        return scene;
+        return roots;
     }
 
     // ---- templates -------------------------------------------------------------------------------

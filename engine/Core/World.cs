@@ -63,7 +63,33 @@ public sealed class World
         foreach (var root in scene.Roots.ToArray()) EngineObject.DestroyImmediate(root);
         scene.IsLoaded = false;
         m_Scenes.Remove(scene);
+        if (KeptScene == scene) KeptScene = null;
         if (ActiveScene == scene) ActiveScene = m_Scenes.FirstOrDefault() ?? CreateScene("Main");
+    }
+
+    /// <summary>The scene of entities kept across scene loads, once one has been kept.</summary>
+    public Scene? KeptScene { get; private set; }
+
+    /// <summary>Keeps a root entity and its children alive when a scene load replaces the loaded scenes.</summary>
+    public void KeepAcrossLoads(Entity root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        if (root.World != this) throw new ArgumentException($"'{root.Name}' is not in this world.", nameof(root));
+        if (root.Transform.Parent != null) throw new ArgumentException($"'{root.Name}' is not a root entity; only roots are kept across loads.", nameof(root));
+        var kept = KeptScene ??= CreateScene("KeptAcrossLoads");
+        if (root.Scene == kept) return;
+        root.Scene!.RemoveRoot(root);
+        root.MoveToScene(kept);
+        kept.AddRoot(root);
+    }
+
+    /// <summary>Unloads every scene but <paramref name="replacement"/> and the one of entities kept across loads.</summary>
+    internal void UnloadScenesReplacedBy(Scene replacement)
+    {
+        foreach (var scene in m_Scenes.ToArray())
+        {
+            if (scene != replacement && scene != KeptScene) UnloadScene(scene);
+        }
     }
 
     /// <summary>Puts a detached hierarchy into a scene and runs its creation and enable hooks.</summary>

@@ -5,6 +5,11 @@ public class Material : Asset
 {
     public Material(string name = "Material") => Name = name;
 
+    /// <summary>For content documents, which create assets without arguments.</summary>
+    public Material() : this("Material")
+    {
+    }
+
     /// <summary>A copy with the same settings, named like the source (renderers make these for per-object edits).</summary>
     public Material(Material source)
     {

@@ -81,6 +81,9 @@ public class Enemy : Character
 
     protected override void ChangeCharaState(E_CHARA_STATE state)
     {
+        // Dying leads only to dead. The battle starts and stops the whole wave list, which still holds the
+        // enemies just killed: a revived one would count as alive and drop another coin when cut again.
+        if (m_CharaState is E_CHARA_STATE.DYING or E_CHARA_STATE.DEAD && state != E_CHARA_STATE.DEAD) return;
         m_CharaState = state;
         switch (state)
         {

@@ -252,6 +252,8 @@ public class BattleManager : Singleton<BattleManager>
     private void OnArrivedGoal()
     {
         if (m_GameState != E_GAME_STATE.Battle || Stages.GetCurStageClearType() != E_STAGE_CLEAR_TYPE.ArrivedGoal) return;
+        // Won: a wave cleared during the warp must not pull the player out of it into the next wave.
+        m_IsStageEnded = true;
         HapticsManager.GetInstance()?.Vibrate(Definition.VIBE_TIME_WARP);
         Characters.PlayerWin(E_STAGE_CLEAR_TYPE.ArrivedGoal);
     }

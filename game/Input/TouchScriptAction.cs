@@ -1,0 +1,9 @@
+namespace Game;
+
+public enum TouchScriptAction
+{
+    Press,
+    Move,
+    Drag,
+    Release,
+}
