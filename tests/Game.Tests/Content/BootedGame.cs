@@ -56,7 +56,85 @@ internal sealed class BootedGame : IDisposable
         Touches.Move(0, start + offset);
         Run(frames);
         Touches.Release(0);
-        Run(1);
+        // the end of a touch reaches the game a few frames later
+        Run(4);
+    }
+
+    /// <summary>Rebuilds the game at another stage number, as the developer panel does.</summary>
+    public void GoToStage(int stageNum)
+    {
+        UserDataManager.GetInstance()!.SetStageNum(stageNum);
+        Battle.RetryGame();
+        Run(30);
+    }
+
+    /// <summary>
+    /// Plays like a finger would: drags towards the target and lets go to slash once within reach, until the
+    /// condition holds. False when it did not within <paramref name="maxFrames"/>.
+    /// </summary>
+    public bool PlayUntil(Func<bool> done, Func<Vector3?> target, int maxFrames, float reach = 3.0f)
+    {
+        var start = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
+        bool holding = false;
+        int wait = 0;
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            if (done())
+            {
+                if (holding) Touches.Release(0);
+                Host.Step();
+                return true;
+            }
+            var player = Characters.GetPlayer()!;
+            var goal = target();
+            if (wait > 0)
+            {
+                wait--;
+            }
+            else if (goal is { } t)
+            {
+                var d = t - player.Transform.Position;
+                var flat = new Vector2(d.X, d.Z);
+                if (!holding)
+                {
+                    Touches.Press(0, start);
+                    holding = true;
+                }
+                else if (flat.Length() > reach || !Faces(player, flat))
+                {
+                    Touches.Move(0, start + Vector2.Normalize(flat) * 120f);
+                }
+                else
+                {
+                    Touches.Release(0);
+                    holding = false;
+                    wait = 19;
+                }
+            }
+            else if (holding)
+            {
+                Touches.Release(0);
+                holding = false;
+            }
+            Host.Step();
+        }
+        return done();
+    }
+
+    private static bool Faces(Player player, Vector2 flat)
+    {
+        var forward = player.GetViewModelTransform().Forward;
+        var facing = new Vector2(forward.X, forward.Z);
+        return flat.LengthSquared() < 1e-6f || facing.LengthSquared() < 1e-6f || Vector2.Dot(Vector2.Normalize(facing), Vector2.Normalize(flat)) > 0.8f;
+    }
+
+    /// <summary>The nearest enemy of the wave that still lives, or none.</summary>
+    public Vector3? NearestEnemy()
+    {
+        var alive = Characters.GetExistEnemyList();
+        if (alive.Count == 0) return null;
+        var p = Characters.GetPlayerPos();
+        return alive.OrderBy(e => Vector3.Distance(e.Transform.Position, p)).First().Transform.Position;
     }
 
     public void Dispose()

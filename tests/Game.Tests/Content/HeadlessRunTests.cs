@@ -44,7 +44,107 @@ public sealed class HeadlessRunTests
 
         Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
         Assert.True(player.m_AttackCount > 0, "no slash started");
-        Assert.False(player.m_IsAttacking, "a slash never reached its end event");
+        // a slash ends at its animation's end event; only a death cuts it short
+        Assert.True(!player.m_IsAttacking || player.GetIsDead(), "a slash never reached its end event");
         Assert.True(player.Transform.Position.Z > startZ + 3f || player.GetIsDead(), "the player did not run forward");
+    }
+
+    [Fact]
+    public void Stage_one_is_won_by_running_at_its_enemies_and_slashing()
+    {
+        using var game = new BootedGame();
+        game.Run(30);
+        int coins = UserDataManager.GetInstance()!.GetCoinCount();
+        game.StartBattle();
+
+        bool won = game.PlayUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.ResultWin, game.NearestEnemy, 60 * 60);
+
+        Assert.True(won, $"state {game.Battle.GetGameState()}, player {game.Characters.GetPlayer()!.GetCharaState()}\n{Errors(game)}");
+        Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+        Assert.Equal(2, UserDataManager.GetInstance()!.GetStageNum());
+        // one coin per enemy at least (a dropped coin is collected as the enemy falls)
+        game.Run(60);
+        Assert.True(UserDataManager.GetInstance()!.GetCoinCount() >= coins + 5);
+    }
+
+    [Fact]
+    public void The_goal_stage_is_won_at_its_goal()
+    {
+        using var game = new BootedGame();
+        game.Run(30);
+        game.GoToStage(3);
+        var stage = StageManager.GetInstance()!.GetCurStage()!;
+        Assert.Equal(E_STAGE_CLEAR_TYPE.ArrivedGoal, stage.m_ClearType);
+        var goal = stage.Entity.Walk().First(e => e.CompareTag(Player.GOAL_TAG)).Transform.Position;
+        game.StartBattle();
+
+        // the goal needs no fight: a fast run past the slow enemies reaches it
+        bool warped = game.PlayUntil(() => game.Characters.GetPlayer()!.GetCharaState() == Character.E_CHARA_STATE.PLAYER_WARP,
+            () => goal + new Vector3(0f, 0f, 3f), 60 * 60, reach: 0f);
+        Assert.True(warped, $"state {game.Battle.GetGameState()}, player at {game.Characters.GetPlayerPos()}");
+        Assert.True(game.PlayUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.Home, () => null, 300));
+        Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+        Assert.Equal(4, UserDataManager.GetInstance()!.GetStageNum());
+    }
+
+    [Fact]
+    public void The_bonus_stage_ends_when_its_target_falls_into_the_void()
+    {
+        using var game = new BootedGame();
+        game.Run(30);
+        game.GoToStage(4);
+        var stage = StageManager.GetInstance()!.GetCurStage()!;
+        Assert.True(stage.m_IsBonusStage);
+        var target = stage.m_IsBonusTarget!.Transform.Position;
+        game.StartBattle();
+
+        bool won = game.PlayUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.ResultWin, () => target, 60 * 40, reach: 3.2f);
+
+        Assert.True(won, $"state {game.Battle.GetGameState()}, player at {game.Characters.GetPlayerPos()}, target at {stage.m_IsBonusTarget.Transform.Position}\n{Errors(game)}");
+        Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+    }
+
+    [Fact]
+    public void A_fever_slash_sends_out_the_skill_wave_which_cuts_and_ends_itself_and_the_aura_hides_after_the_fever()
+    {
+        using var game = new BootedGame();
+        game.Run(30);
+        game.StartBattle();
+        var player = game.Characters.GetPlayer()!;
+        // run up to the first wave, then fill the gauge: the automatic trigger starts the fever at once
+        Assert.True(game.PlayUntil(() => game.NearestEnemy() is { } e && Vector3.Distance(e, player.Transform.Position) < 7f, game.NearestEnemy, 600, reach: 0f));
+        game.Run(30);
+        Assert.False(player.m_IsAttacking);
+        player.AddSkillPointFull();
+        Assert.True(player.m_FeverTimer > 0f);
+        Assert.True(player.m_SkillChargeEffectRoot!.ActiveSelf);
+
+        int before = player.m_AttackCount;
+        game.DragAndRelease(new Vector2(0f, 40f), 2);
+        Assert.Equal(before + 1, player.m_AttackCount);
+        var waves = game.Host.World.AllEntities().Where(e => e.Name.StartsWith("SkillWave", StringComparison.Ordinal)).ToList();
+        Assert.Single(waves);
+        game.Run(60);
+        Assert.All(waves, w => Assert.False(EngineObject.IsAlive(w)));
+        Assert.True(game.Characters.GetWaveEnemyList().Any(e => e.m_Life < e.m_DefaultLife), "the wave cut nothing");
+
+        game.Run(5 * 60);
+        Assert.False(player.m_SkillChargeEffectRoot.ActiveSelf);
+        Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+    }
+
+    [Fact]
+    public void The_boss_stage_is_won_by_slashing_through_its_three_waves()
+    {
+        using var game = new BootedGame();
+        game.Run(30);
+        game.GoToStage(6);
+        Assert.Contains(StageManager.GetInstance()!.GetCurStage()!.Entity.GetComponentsInChildren<Enemy>(true), e => e.Entity.Name.StartsWith("Boss"));
+        game.StartBattle();
+
+        bool won = game.PlayUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.ResultWin, game.NearestEnemy, 60 * 90);
+
+        Assert.True(won, $"state {game.Battle.GetGameState()}, wave {StageManager.GetInstance()!.GetCurStage()!.m_CurWaveIndex}\n{Errors(game)}");
+        Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
     }
 }
