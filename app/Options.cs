@@ -12,6 +12,7 @@ public sealed record Options
     public bool Help { get; init; }
     public bool Showcase { get; init; }
     public bool Verbose { get; init; }
+    public bool DeveloperPanel { get; init; }
 
     public const string USAGE = """
         Usage: KatanaDash [options]
@@ -24,6 +25,7 @@ public sealed record Options
                               "seconds press|move|release finger x y" or "seconds drag finger x y seconds",
                               screen pixels from the bottom-left corner
           --showcase          show the engine's own test scene instead of the game
+          --developer-panel   open the header's developer panel once the game has started
           --verbose           also print debug lines (touch regions, vibrations)
           --help              show this text
         """;
@@ -42,6 +44,7 @@ public sealed record Options
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--showcase": options = options with { Showcase = true }; break;
                 case "--verbose": options = options with { Verbose = true }; break;
+                case "--developer-panel": options = options with { DeveloperPanel = true }; break;
                 case "--frames":
                     var text = Next("--frames");
                     if (!int.TryParse(text, out var frames) || frames < 1) throw new ArgumentException($"--frames takes a whole number of at least 1, not '{text}'.");

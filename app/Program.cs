@@ -57,9 +57,15 @@ try
     else
     {
         using var host = new WindowHost(Application.ProductName, sceneName: GameBootstrap.FIRST_SCENE);
-        if (touchScript != null) TouchScriptPointer.Attach(host.World, touchScript);
+        if (touchScript != null)
+        {
+            // Replays run on a fixed frame time so they play the same way every time.
+            host.FixedFrameDelta = 1f / 60f;
+            TouchScriptPointer.Attach(host.World, touchScript);
+        }
         if (options.Showcase) Showcase.Build(host.World);
         else GameBootstrap.Boot(host.World);
+        if (options.DeveloperPanel) DeveloperPanelOpener.Attach();
         host.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
     }
 }

@@ -45,6 +45,12 @@ public sealed class WindowHost : IDisposable
     public World World { get; }
 
     /// <summary>
+    /// When set, every frame advances the world by exactly this many seconds whatever the real frame time, so a
+    /// replayed run (a touch script) plays the same way every time.
+    /// </summary>
+    public float? FixedFrameDelta { get; set; }
+
+    /// <summary>
     /// Runs frames until the window closes, the application quits, or <paramref name="maxFrames"/> have run.
     /// With <paramref name="screenshotPath"/> the last frame is saved as a PNG.
     /// </summary>
@@ -64,7 +70,7 @@ public sealed class WindowHost : IDisposable
             }
 
             bool capture = screenshotPath != null && frame == maxFrames;
-            World.Step(Raylib.GetFrameTime(), () => Draw(capture ? screenshotPath : null));
+            World.Step(FixedFrameDelta ?? Raylib.GetFrameTime(), () => Draw(capture ? screenshotPath : null));
         }
     }
 

@@ -27,6 +27,7 @@ internal sealed class PhysicsBody
     private int m_SyncedVersion = -1;
     private float m_DampingStep = -1f;
     private bool m_KinematicMoving;
+    private bool m_WakeAfterSwitch;
     private bool m_HasChildColliders;
     private Vector3 m_TargetPosition;
     private Quaternion m_TargetRotation;
@@ -226,16 +227,18 @@ internal sealed class PhysicsBody
     {
         if (Owner == null) return;
         Body.MotionType = Owner.MotionType;
+        // A kinematic move in progress ends with the switch; left set, it would pin a dynamic body to its target.
+        m_KinematicMoving = false;
         if (Owner.IsKinematic)
         {
             Body.Velocity = JVector.Zero;
             Body.AngularVelocity = JVector.Zero;
-            m_KinematicMoving = false;
         }
         else
         {
             ApplyMass();
             m_SyncedVersion = -1;
+            m_WakeAfterSwitch = true;
         }
         Body.SetActivationState(true);
     }
@@ -366,6 +369,12 @@ internal sealed class PhysicsBody
             var q = Body.Orientation.ToNumerics();
             if (MathF.Abs(Quaternion.Dot(q, m_TargetRotation)) < 0.9999999f) Body.Orientation = m_TargetRotation.ToJ();
             return false;
+        }
+        if (m_WakeAfterSwitch)
+        {
+            // A wake request made on the step the body falls asleep is lost: ask again once it is asleep.
+            m_WakeAfterSwitch = false;
+            if (!Owner.IsKinematic && !Body.IsActive) Body.SetActivationState(true);
         }
         if (Owner.IsKinematic || !Body.IsActive) return false;
         WriteBack();

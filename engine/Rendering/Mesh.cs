@@ -18,6 +18,27 @@ public sealed class Mesh : Asset
 
     public Mesh(string name = "Mesh") => Name = name;
 
+    /// <summary>
+    /// A mesh that keeps the given arrays as its own, without copying them: for code that built them for this mesh
+    /// alone (the mesh cutter, each cut). The caller hands them over and must not change them afterwards.
+    /// </summary>
+    public static Mesh FromArrays(string name, Vector3[] vertices, Vector3[] normals, Vector2[] uv, IReadOnlyList<int[]> subMeshes)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(normals);
+        ArgumentNullException.ThrowIfNull(uv);
+        ArgumentNullException.ThrowIfNull(subMeshes);
+        var mesh = new Mesh(name) { m_Vertices = vertices, m_Normals = normals, m_Uv = uv };
+        mesh.m_SubMeshes.Clear();
+        foreach (var indices in subMeshes)
+        {
+            if (indices.Length % 3 != 0) throw new ArgumentException("Triangle lists hold a multiple of three indices.", nameof(subMeshes));
+            mesh.m_SubMeshes.Add(indices);
+        }
+        if (mesh.m_SubMeshes.Count == 0) mesh.m_SubMeshes.Add(Array.Empty<int>());
+        return mesh;
+    }
+
     /// <summary>Bumped on every change, so GPU copies know to refresh.</summary>
     public int Version { get; private set; }
 

@@ -336,6 +336,7 @@ public class Player : Character
     private void PlayerDeath(E_DEATH_TYPE type)
     {
         if (m_CharaState == E_CHARA_STATE.DEAD) return;
+        Log.Info($"The player died ({type}) at {Transform.Position} after {Time.TimeSinceStart:0.0} s.");
         m_Animator?.SetTrigger("DoDeath");
         if (type == E_DEATH_TYPE.FALL)
         {

@@ -4,67 +4,82 @@ namespace Game;
 
 public static partial class MeshCut
 {
-    /// <summary>One half under construction, as an unindexed triangle list (no vertex is shared).</summary>
+    /// <summary>
+    /// One half under construction, as an unindexed triangle list (every triangle owns three vertices). A cut counts
+    /// each side's triangles first and writes them into buffers kept from cut to cut (warm in the cache), then copies
+    /// them once into the half's own arrays.
+    /// </summary>
     private sealed class MeshCutSide
     {
-        public readonly List<Vector3> m_Vertices = new();
-        public readonly List<Vector3> m_Normals = new();
-        public readonly List<Vector2> m_Uvs = new();
-        public readonly List<int> m_Triangles = new();
-        public readonly List<List<int>> m_SubIndices = new();
+        public Vector3[] m_Vertices = [];
+        public Vector3[] m_Normals = [];
+        public Vector2[] m_Uvs = [];
 
-        // index lists dropped by ClearAll, kept for reuse so repeated cuts do not allocate them again
-        private readonly Stack<List<int>> m_SparseSubIndices = new();
+        // vertices written so far; triangle i is vertices 3i to 3i+2, so the triangle list is 0, 1, 2, ...
+        public int m_Count;
+
+        // triangles of each submesh, counted before writing; caps go to the last submesh
+        public readonly List<int> m_SubIndices = new();
 
         public void ClearAll()
         {
-            m_Vertices.Clear();
-            m_Normals.Clear();
-            m_Uvs.Clear();
-            m_Triangles.Clear();
-            foreach (var list in m_SubIndices)
-            {
-                list.Clear();
-                m_SparseSubIndices.Push(list);
-            }
+            m_Count = 0;
             m_SubIndices.Clear();
         }
 
-        public void AddSubMesh() => m_SubIndices.Add(m_SparseSubIndices.Count > 0 ? m_SparseSubIndices.Pop() : new List<int>());
-
-        public void EnsureCapacity(int vertices)
+        /// <summary>Makes room for the counted triangles and <paramref name="capTriangles"/> more.</summary>
+        public void Allocate(int capTriangles)
         {
-            if (m_Vertices.Capacity >= vertices) return;
-            m_Vertices.Capacity = vertices;
-            m_Normals.Capacity = vertices;
-            m_Uvs.Capacity = vertices;
-            m_Triangles.Capacity = vertices;
+            int triangles = capTriangles;
+            foreach (int count in m_SubIndices) triangles += count;
+            int vertices = triangles * 3;
+            if (m_Vertices.Length < vertices)
+            {
+                m_Vertices = new Vector3[vertices];
+                m_Normals = new Vector3[vertices];
+                m_Uvs = new Vector2[vertices];
+            }
+            m_Count = 0;
         }
 
-        /// <summary>Copies a whole source triangle, winding as it was.</summary>
-        public void AddTriangle(int p1, int p2, int p3, int submesh)
+        /// <summary>The written part of a buffer as a new array of its own.</summary>
+        public T[] Take<T>(T[] buffer)
         {
-            int baseIndex = m_Vertices.Count;
-            var indices = m_SubIndices[submesh];
-            indices.Add(baseIndex);
-            indices.Add(baseIndex + 1);
-            indices.Add(baseIndex + 2);
-            m_Triangles.Add(baseIndex);
-            m_Triangles.Add(baseIndex + 1);
-            m_Triangles.Add(baseIndex + 2);
+            var result = GC.AllocateUninitializedArray<T>(m_Count);
+            buffer.AsSpan(0, m_Count).CopyTo(result);
+            return result;
+        }
 
-            var vertices = ms_CachedTargetVertices!;
-            var normals = ms_CachedTargetNormals!;
-            var uvs = ms_CachedTargetUv!;
-            m_Vertices.Add(vertices[p1]);
-            m_Vertices.Add(vertices[p2]);
-            m_Vertices.Add(vertices[p3]);
-            m_Normals.Add(normals[p1]);
-            m_Normals.Add(normals[p2]);
-            m_Normals.Add(normals[p3]);
-            m_Uvs.Add(uvs[p1]);
-            m_Uvs.Add(uvs[p2]);
-            m_Uvs.Add(uvs[p3]);
+        /// <summary>Index lists of the submeshes: consecutive runs of the vertex order.</summary>
+        public int[][] SubMeshIndices(int capTriangles)
+        {
+            var result = new int[m_SubIndices.Count][];
+            int start = 0;
+            for (int s = 0; s < result.Length; s++)
+            {
+                int length = (m_SubIndices[s] + (s == result.Length - 1 ? capTriangles : 0)) * 3;
+                var indices = GC.AllocateUninitializedArray<int>(length);
+                FillSequence(indices, start);
+                result[s] = indices;
+                start += length;
+            }
+            return result;
+        }
+
+        private static void FillSequence(int[] indices, int start)
+        {
+            int i = 0;
+            if (Vector.IsHardwareAccelerated && indices.Length >= Vector<int>.Count)
+            {
+                var step = new Vector<int>(Vector<int>.Count);
+                var values = Vector<int>.Indices + new Vector<int>(start);
+                for (; i <= indices.Length - Vector<int>.Count; i += Vector<int>.Count)
+                {
+                    values.CopyTo(indices, i);
+                    values += step;
+                }
+            }
+            for (; i < indices.Length; i++) indices[i] = start + i;
         }
 
         /// <summary>Adds a triangle turned so that it faces along <paramref name="faceNormal"/>.</summary>
@@ -72,7 +87,7 @@ public static partial class MeshCut
             Vector3 point0, Vector3 point1, Vector3 point2,
             Vector3 normal0, Vector3 normal1, Vector3 normal2,
             Vector2 uv0, Vector2 uv1, Vector2 uv2,
-            Vector3 faceNormal, int submesh)
+            Vector3 faceNormal)
         {
             var cross = Vector3.Cross(Unit(point1 - point0), Unit(point2 - point0));
             if (Vector3.Dot(cross, faceNormal) < 0f)
@@ -82,24 +97,17 @@ public static partial class MeshCut
                 (uv0, uv2) = (uv2, uv0);
             }
 
-            int baseIndex = m_Vertices.Count;
-            var indices = m_SubIndices[submesh];
-            indices.Add(baseIndex);
-            indices.Add(baseIndex + 1);
-            indices.Add(baseIndex + 2);
-            m_Triangles.Add(baseIndex);
-            m_Triangles.Add(baseIndex + 1);
-            m_Triangles.Add(baseIndex + 2);
-
-            m_Vertices.Add(point0);
-            m_Vertices.Add(point1);
-            m_Vertices.Add(point2);
-            m_Normals.Add(normal0);
-            m_Normals.Add(normal1);
-            m_Normals.Add(normal2);
-            m_Uvs.Add(uv0);
-            m_Uvs.Add(uv1);
-            m_Uvs.Add(uv2);
+            int c = m_Count;
+            m_Vertices[c] = point0;
+            m_Vertices[c + 1] = point1;
+            m_Vertices[c + 2] = point2;
+            m_Normals[c] = normal0;
+            m_Normals[c + 1] = normal1;
+            m_Normals[c + 2] = normal2;
+            m_Uvs[c] = uv0;
+            m_Uvs[c + 1] = uv1;
+            m_Uvs[c + 2] = uv2;
+            m_Count = c + 3;
         }
 
         // a zero vector stays zero, so a triangle without area keeps its corner order

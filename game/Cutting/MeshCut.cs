@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Engine;
 using Engine.Rendering;
@@ -21,18 +22,26 @@ public static partial class MeshCut
     private static readonly MeshCutSide ms_LeftSide = new();
     private static readonly MeshCutSide ms_RightSide = new();
     private static System.Numerics.Plane ms_Blade;
-    private static Vector2[]? ms_CachedTargetUv;
-    private static Vector3[]? ms_CachedTargetVertices;
-    private static Vector3[]? ms_CachedTargetNormals;
     private static readonly Dictionary<Vector3, int> ms_BoneWeightDictionary = new(ExactVector3Comparer.Instance);
     private static readonly List<Vector3> ms_NewVertices = new();
-    private static readonly HashSet<Vector3> ms_CapVertTracker = new(ExactVector3Comparer.Instance);
+
+    // the points of the outline being walked, by their place in the walk
+    private static readonly Dictionary<Vector3, int> ms_CapVertTracker = new(ExactVector3Comparer.Instance);
+    private static readonly List<Vector3> ms_CapWalk = new();
+
+    // every cap polygon of the cut, one after another, and the number of points of each
     private static readonly List<Vector3> ms_CapVertpolygon = new();
+    private static readonly List<int> ms_CapPolygonSizes = new();
+
     private static readonly List<BoneWeight> ms_CachedBoneWeightList = new();
 
     // positions of the bone-weight map in first-insertion order, and the weight that stays for each
     private static readonly List<Vector3> ms_BoneWeightKeys = new();
     private static readonly List<BoneWeight> ms_BoneWeightValues = new();
+
+    // per source vertex: on the left of the blade, and used by some triangle
+    private static bool[] ms_VertexLeft = [];
+    private static bool[] ms_VertexUsed = [];
 
     // capping: first entry of ms_NewVertices at each exact point, the next entry at the same point, and used segments
     private static readonly Dictionary<Vector3, int> ms_CapPointHead = new(ExactVector3Comparer.Instance);
@@ -71,50 +80,43 @@ public static partial class MeshCut
 
     private static MeshCutResults? Cut(Entity target, Mesh mesh, Material?[] materialArray, Vector3 anchorPoint, Vector3 normalDirection, Material capMaterial)
     {
-        CacheTargetMesh(mesh);
         if (!TryMakeBlade(target.Transform, anchorPoint, normalDirection, out var blade)) return null;
-        ms_Blade = blade;
+        var source = ReadSource(mesh);
+        int subMeshCount = mesh.SubMeshCount;
 
         ms_NewVertices.Clear();
         ms_LeftSide.ClearAll();
         ms_RightSide.ClearAll();
-        int estimate = mesh.SubMeshCount == 1 ? mesh.SubMeshSpan(0).Length : 0;
-        ms_LeftSide.EnsureCapacity(estimate);
-        ms_RightSide.EnsureCapacity(estimate);
-
-        var vertices = ms_CachedTargetVertices!;
-        int subMeshCount = mesh.SubMeshCount;
-        for (int k = 0; k < subMeshCount; k++)
-        {
-            ms_LeftSide.AddSubMesh();
-            ms_RightSide.AddSubMesh();
-            var indices = mesh.SubMeshSpan(k);
-            for (int t = 0; t + 2 < indices.Length; t += 3)
-            {
-                int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
-                bool s1 = System.Numerics.Plane.DotCoordinate(blade, vertices[i1]) > 0f;
-                bool s2 = System.Numerics.Plane.DotCoordinate(blade, vertices[i2]) > 0f;
-                bool s3 = System.Numerics.Plane.DotCoordinate(blade, vertices[i3]) > 0f;
-                if (s1 == s2 && s1 == s3) (s1 ? ms_LeftSide : ms_RightSide).AddTriangle(i1, i2, i3, k);
-                else CutThisFace(k, s1, s2, s3, i1, i2, i3);
-            }
-        }
+        ms_Blade = blade;
+        ClassifyVertices(source.Vertices);
+        CountTriangles(mesh, source);
 
         var materials = MaterialsWithCap(materialArray, subMeshCount, capMaterial);
         if (materials.Length > subMeshCount)
         {
-            ms_LeftSide.AddSubMesh();
-            ms_RightSide.AddSubMesh();
+            ms_LeftSide.m_SubIndices.Add(0);
+            ms_RightSide.m_SubIndices.Add(0);
         }
 
         Capping();
 
-        var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials);
+        int capTriangles = ms_CapVertpolygon.Count;
+        ms_LeftSide.Allocate(capTriangles);
+        ms_RightSide.Allocate(capTriangles);
+        WriteTriangles(mesh, source);
+        int first = 0;
+        foreach (int size in ms_CapPolygonSizes)
+        {
+            FillCap(CollectionsMarshal.AsSpan(ms_CapVertpolygon).Slice(first, size));
+            first += size;
+        }
+
+        var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials, capTriangles, SideBounds(source.Vertices, true));
         string name = target.Name;
         target.Name = name + "(cut1)";
         var rightObject = new Entity(name + "(cut2)");
         rightObject.Transform.SetPositionAndRotation(target.Transform.Position, target.Transform.Rotation);
-        var right = BuildHalf(ms_RightSide, "Shared(cut2)", rightObject, materials);
+        var right = BuildHalf(ms_RightSide, "Shared(cut2)", rightObject, materials, capTriangles, SideBounds(source.Vertices, false));
         return new MeshCutResults(left, right);
     }
 
@@ -138,42 +140,166 @@ public static partial class MeshCut
         return true;
     }
 
-    /// <summary>Copies the source's positions, normals and UV0; missing normals are computed and missing UVs are zero.</summary>
-    private static void CacheTargetMesh(Mesh mesh)
+    /// <summary>The source's data in place; missing normals are computed and missing UVs are zero.</summary>
+    private static SourceMesh ReadSource(Mesh mesh)
     {
         int count = mesh.VertexCount;
+        var normals = mesh.NormalsSpan;
+        if (normals.Length != count)
+        {
+            var withNormals = mesh.Copy();
+            CheckIndices(withNormals);
+            withNormals.RecalculateNormals();
+            normals = withNormals.NormalsSpan;
+        }
+        var uvs = mesh.UvSpan;
+        if (uvs.Length != count) uvs = new Vector2[count];
+        return new SourceMesh(mesh.VerticesSpan, normals, uvs);
+    }
+
+    private static void CheckIndices(Mesh mesh)
+    {
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
             foreach (int index in mesh.SubMeshSpan(k))
             {
-                if ((uint)index >= (uint)count)
+                if ((uint)index >= (uint)mesh.VertexCount) throw BadIndex(mesh, k, index);
+            }
+        }
+    }
+
+    private static ArgumentException BadIndex(Mesh mesh, int subMesh, int index)
+        => new($"Mesh '{mesh.Name}' cannot be cut: submesh {subMesh} uses vertex {index}, but it has {mesh.VertexCount} vertices.", nameof(mesh));
+
+    /// <summary>Which side of the blade each source vertex lies on (a point on the plane is right).</summary>
+    private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
+    {
+        if (ms_VertexLeft.Length < vertices.Length)
+        {
+            ms_VertexLeft = new bool[vertices.Length];
+            ms_VertexUsed = new bool[vertices.Length];
+        }
+        var blade = ms_Blade;
+        var left = ms_VertexLeft;
+        for (int i = 0; i < vertices.Length; i++) left[i] = System.Numerics.Plane.DotCoordinate(blade, vertices[i]) > 0f;
+        Array.Clear(ms_VertexUsed, 0, vertices.Length);
+    }
+
+    /// <summary>
+    /// First pass: checks the indices, counts each side's triangles per submesh and collects the cut segments, so
+    /// that the halves' arrays can be made at their final size.
+    /// </summary>
+    private static void CountTriangles(Mesh mesh, in SourceMesh source)
+    {
+        var left = ms_VertexLeft;
+        var used = ms_VertexUsed;
+        uint vertexCount = (uint)source.Vertices.Length;
+        for (int k = 0; k < mesh.SubMeshCount; k++)
+        {
+            int leftCount = 0, rightCount = 0;
+            var indices = mesh.SubMeshSpan(k);
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
+                if ((uint)i1 >= vertexCount) throw BadIndex(mesh, k, i1);
+                if ((uint)i2 >= vertexCount) throw BadIndex(mesh, k, i2);
+                if ((uint)i3 >= vertexCount) throw BadIndex(mesh, k, i3);
+                used[i1] = used[i2] = used[i3] = true;
+                bool s1 = left[i1], s2 = left[i2], s3 = left[i3];
+                if (s1 == s2 && s1 == s3)
                 {
-                    throw new ArgumentException($"Mesh '{mesh.Name}' cannot be cut: submesh {k} uses vertex {index}, but it has {count} vertices.", nameof(mesh));
+                    if (s1) leftCount++;
+                    else rightCount++;
+                }
+                else
+                {
+                    leftCount += 2;
+                    rightCount += 2;
+                    CutThisFace(source, false, s1, s2, s3, i1, i2, i3);
+                }
+            }
+            ms_LeftSide.m_SubIndices.Add(leftCount);
+            ms_RightSide.m_SubIndices.Add(rightCount);
+        }
+    }
+
+    /// <summary>Second pass: whole triangles are copied to their side, the others split, in source order.</summary>
+    private static void WriteTriangles(Mesh mesh, in SourceMesh source)
+    {
+        var sourceVertices = source.Vertices;
+        var sourceNormals = source.Normals;
+        var sourceUvs = source.Uvs;
+        var left = ms_VertexLeft;
+        var leftSide = ms_LeftSide;
+        var rightSide = ms_RightSide;
+        Vector3[] leftVertices = leftSide.m_Vertices, leftNormals = leftSide.m_Normals, rightVertices = rightSide.m_Vertices, rightNormals = rightSide.m_Normals;
+        Vector2[] leftUvs = leftSide.m_Uvs, rightUvs = rightSide.m_Uvs;
+        int leftCount = leftSide.m_Count, rightCount = rightSide.m_Count;
+        for (int k = 0; k < mesh.SubMeshCount; k++)
+        {
+            var indices = mesh.SubMeshSpan(k);
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
+                bool s1 = left[i1], s2 = left[i2], s3 = left[i3];
+                if (s1 != s2 || s1 != s3)
+                {
+                    leftSide.m_Count = leftCount;
+                    rightSide.m_Count = rightCount;
+                    CutThisFace(source, true, s1, s2, s3, i1, i2, i3);
+                    leftCount = leftSide.m_Count;
+                    rightCount = rightSide.m_Count;
+                }
+                else if (s1)
+                {
+                    CopyTriangle(sourceVertices, leftVertices, leftCount, i1, i2, i3);
+                    CopyTriangle(sourceNormals, leftNormals, leftCount, i1, i2, i3);
+                    CopyTriangle(sourceUvs, leftUvs, leftCount, i1, i2, i3);
+                    leftCount += 3;
+                }
+                else
+                {
+                    CopyTriangle(sourceVertices, rightVertices, rightCount, i1, i2, i3);
+                    CopyTriangle(sourceNormals, rightNormals, rightCount, i1, i2, i3);
+                    CopyTriangle(sourceUvs, rightUvs, rightCount, i1, i2, i3);
+                    rightCount += 3;
                 }
             }
         }
-
-        ms_CachedTargetVertices = Reuse(ms_CachedTargetVertices, count);
-        ms_CachedTargetNormals = Reuse(ms_CachedTargetNormals, count);
-        ms_CachedTargetUv = Reuse(ms_CachedTargetUv, count);
-        mesh.VerticesSpan.CopyTo(ms_CachedTargetVertices);
-
-        if (mesh.NormalsSpan.Length == count)
-        {
-            mesh.NormalsSpan.CopyTo(ms_CachedTargetNormals);
-        }
-        else
-        {
-            var withNormals = mesh.Copy();
-            withNormals.RecalculateNormals();
-            withNormals.NormalsSpan.CopyTo(ms_CachedTargetNormals);
-        }
-
-        if (mesh.UvSpan.Length == count) mesh.UvSpan.CopyTo(ms_CachedTargetUv);
-        else Array.Clear(ms_CachedTargetUv, 0, count);
+        leftSide.m_Count = leftCount;
+        rightSide.m_Count = rightCount;
     }
 
-    private static T[] Reuse<T>(T[]? buffer, int count) => buffer != null && buffer.Length >= count ? buffer : new T[count];
+    /// <summary>Copies a whole source triangle's corners, winding as it was.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyTriangle<T>(ReadOnlySpan<T> from, T[] to, int at, int i1, int i2, int i3)
+    {
+        var corners = to.AsSpan(at, 3);
+        corners[2] = from[i3];
+        corners[1] = from[i2];
+        corners[0] = from[i1];
+    }
+
+    /// <summary>The box around one half: its source vertices in use and the cut points (cap centres lie among those).</summary>
+    private static Bounds SideBounds(ReadOnlySpan<Vector3> vertices, bool leftSide)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        var left = ms_VertexLeft;
+        var used = ms_VertexUsed;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            if (!used[i] || left[i] != leftSide) continue;
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        foreach (var p in CollectionsMarshal.AsSpan(ms_NewVertices))
+        {
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        return min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
+    }
 
     /// <summary>
     /// One material per submesh (a longer list is cut short, a shorter one padded with the default material), then the
@@ -190,53 +316,55 @@ public static partial class MeshCut
         return withCap;
     }
 
-    /// <summary>Splits a triangle with corners on both sides: two triangles go to each side, and one outline segment is kept.</summary>
-    private static void CutThisFace(int submesh, bool side1, bool side2, bool side3, int index1, int index2, int index3)
+    /// <summary>
+    /// Splits a triangle with corners on both sides. Counting, it keeps the outline segment; writing, it adds two
+    /// triangles to each side (on the side with one corner the second has no area).
+    /// </summary>
+    private static void CutThisFace(in SourceMesh source, bool write, bool side1, bool side2, bool side3, int index1, int index2, int index3)
     {
-        var vertices = ms_CachedTargetVertices!;
-        var normals = ms_CachedTargetNormals!;
-        var uvs = ms_CachedTargetUv!;
-
         Vector3 l0 = default, l1 = default, r0 = default, r1 = default;
         Vector3 nl0 = default, nl1 = default, nr0 = default, nr1 = default;
         Vector2 ul0 = default, ul1 = default, ur0 = default, ur1 = default;
         bool leftFound = false, rightFound = false;
 
         // the first corner found on a side fills both slots; a second one replaces slot 1
-        void Take(bool left, int index)
+        void Take(in SourceMesh source, bool left, int index)
         {
             if (left)
             {
-                l1 = vertices[index]; nl1 = normals[index]; ul1 = uvs[index];
+                l1 = source.Vertices[index]; nl1 = source.Normals[index]; ul1 = source.Uvs[index];
                 if (!leftFound) { l0 = l1; nl0 = nl1; ul0 = ul1; leftFound = true; }
             }
             else
             {
-                r1 = vertices[index]; nr1 = normals[index]; ur1 = uvs[index];
+                r1 = source.Vertices[index]; nr1 = source.Normals[index]; ur1 = source.Uvs[index];
                 if (!rightFound) { r0 = r1; nr0 = nr1; ur0 = ur1; rightFound = true; }
             }
         }
 
-        Take(side1, index1);
-        Take(side2, index2);
-        Take(side3, index3);
+        Take(source, side1, index1);
+        Take(source, side2, index2);
+        Take(source, side3, index3);
 
         float t0 = EdgeParameter(l0, r0);
         float t1 = EdgeParameter(l1, r1);
         var p0 = l0 + (r0 - l0) * t0;
         var p1 = l1 + (r1 - l1) * t1;
+        if (!write)
+        {
+            ms_NewVertices.Add(p0);
+            ms_NewVertices.Add(p1);
+            return;
+        }
+
         var np0 = nl0 + (nr0 - nl0) * t0;
         var np1 = nl1 + (nr1 - nl1) * t1;
         var up0 = ul0 + (ur0 - ul0) * t0;
         var up1 = ul1 + (ur1 - ul1) * t1;
-
-        ms_NewVertices.Add(p0);
-        ms_NewVertices.Add(p1);
-
-        ms_LeftSide.AddTriangle(l0, p0, p1, nl0, np0, np1, ul0, up0, up1, np0, submesh);
-        ms_LeftSide.AddTriangle(l0, l1, p1, nl0, nl1, np1, ul0, ul1, up1, np1, submesh);
-        ms_RightSide.AddTriangle(r0, p0, p1, nr0, np0, np1, ur0, up0, up1, np0, submesh);
-        ms_RightSide.AddTriangle(r0, r1, p1, nr0, nr1, np1, ur0, ur1, up1, np1, submesh);
+        ms_LeftSide.AddTriangle(l0, p0, p1, nl0, np0, np1, ul0, up0, up1, np0);
+        ms_LeftSide.AddTriangle(l0, l1, p1, nl0, nl1, np1, ul0, ul1, up1, np1);
+        ms_RightSide.AddTriangle(r0, p0, p1, nr0, np0, np1, ur0, up0, up1, np0);
+        ms_RightSide.AddTriangle(r0, r1, p1, nr0, nr1, np1, ur0, ur1, up1, np1);
     }
 
     /// <summary>Where the edge from the left corner to the right corner meets the blade, as a fraction of the edge.</summary>
@@ -252,12 +380,15 @@ public static partial class MeshCut
     }
 
     /// <summary>
-    /// Joins the cut segments into outlines and fills each. Segments are taken whole, pair by pair; an outline grows
-    /// from its last point through any unused segment that starts or ends there.
+    /// Joins the cut segments into outlines. Segments are taken whole, pair by pair, each once; a walk grows from its
+    /// last point through any unused segment that starts or ends there. Coming back to a point of the walk closes a
+    /// loop, which becomes a polygon of its own (so outlines that touch at a point are filled separately); a walk that
+    /// runs out of segments is an open outline, filled as if its ends joined.
     /// </summary>
     private static void Capping()
     {
-        ms_CapVertTracker.Clear();
+        ms_CapVertpolygon.Clear();
+        ms_CapPolygonSizes.Clear();
         int segments = ms_NewVertices.Count / 2;
         if (segments == 0) return;
         var points = CollectionsMarshal.AsSpan(ms_NewVertices);
@@ -272,29 +403,44 @@ public static partial class MeshCut
             ms_CapPointHead[points[e]] = e;
         }
 
+        var walk = ms_CapWalk;
         for (int s = 0; s < segments; s++)
         {
             if (ms_CapSegmentUsed[s]) continue;
             ms_CapSegmentUsed[s] = true;
-            var a = points[2 * s];
-            var b = points[2 * s + 1];
-            if (ms_CapVertTracker.Contains(a) && ms_CapVertTracker.Contains(b)) continue;
-
-            ms_CapVertpolygon.Clear();
-            ms_CapVertpolygon.Add(a);
-            ms_CapVertpolygon.Add(b);
-            ms_CapVertTracker.Add(a);
-            ms_CapVertTracker.Add(b);
+            walk.Clear();
+            ms_CapVertTracker.Clear();
+            ms_CapVertTracker.Add(points[2 * s], 0);
+            walk.Add(points[2 * s]);
+            var point = points[2 * s + 1];
             while (true)
             {
-                int entry = FindUnusedEntryAt(ms_CapVertpolygon[^1], points, segments);
+                if (ms_CapVertTracker.TryGetValue(point, out int loopStart))
+                {
+                    AddCapPolygon(CollectionsMarshal.AsSpan(walk)[loopStart..]);
+                    for (int i = loopStart + 1; i < walk.Count; i++) ms_CapVertTracker.Remove(walk[i]);
+                    walk.RemoveRange(loopStart + 1, walk.Count - loopStart - 1);
+                }
+                else
+                {
+                    ms_CapVertTracker.Add(point, walk.Count);
+                    walk.Add(point);
+                }
+
+                int entry = FindUnusedEntryAt(walk[^1], points, segments);
                 if (entry < 0) break;
                 ms_CapSegmentUsed[entry >> 1] = true;
-                var other = points[entry ^ 1];
-                if (ms_CapVertTracker.Add(other)) ms_CapVertpolygon.Add(other);
+                point = points[entry ^ 1];
             }
-            FillCap(ms_CapVertpolygon);
+            if (walk.Count > 1) AddCapPolygon(CollectionsMarshal.AsSpan(walk));
         }
+    }
+
+    private static void AddCapPolygon(ReadOnlySpan<Vector3> polygon)
+    {
+        if (polygon.Length < 2) return;
+        foreach (var p in polygon) ms_CapVertpolygon.Add(p);
+        ms_CapPolygonSizes.Add(polygon.Length);
     }
 
     /// <summary>An entry of an unused segment at <paramref name="point"/>: exact matches first, then near ones; -1 if none.</summary>
@@ -316,11 +462,10 @@ public static partial class MeshCut
         return -1;
     }
 
-    /// <summary>Fans a polygon around its vertex average, facing out of each half.</summary>
-    private static void FillCap(List<Vector3> polygon)
+    /// <summary>Fans a polygon around its vertex average, facing out of each half; an open outline is closed.</summary>
+    private static void FillCap(ReadOnlySpan<Vector3> polygon)
     {
-        int m = polygon.Count;
-        if (m == 0) return;
+        int m = polygon.Length;
         var n = ms_Blade.Normal;
         var centre = Vector3.Zero;
         foreach (var p in polygon) centre += p;
@@ -328,16 +473,14 @@ public static partial class MeshCut
 
         var (side, up) = CapAxes(n);
         var centreUv = new Vector2(0.5f, 0.5f);
-        int leftCap = ms_LeftSide.m_SubIndices.Count - 1;
-        int rightCap = ms_RightSide.m_SubIndices.Count - 1;
         for (int i = 0; i < m; i++)
         {
             var a = polygon[i];
             var b = polygon[(i + 1) % m];
             var uvA = new Vector2(0.5f + Vector3.Dot(side, a - centre), 0.5f + Vector3.Dot(up, a - centre));
             var uvB = new Vector2(0.5f + Vector3.Dot(side, b - centre), 0.5f + Vector3.Dot(up, b - centre));
-            ms_LeftSide.AddTriangle(a, b, centre, -n, -n, -n, uvA, uvB, centreUv, -n, leftCap);
-            ms_RightSide.AddTriangle(a, b, centre, n, n, n, uvA, uvB, centreUv, n, rightCap);
+            ms_LeftSide.AddTriangle(a, b, centre, -n, -n, -n, uvA, uvB, centreUv, -n);
+            ms_RightSide.AddTriangle(a, b, centre, n, n, n, uvA, uvB, centreUv, n);
         }
     }
 
@@ -354,19 +497,14 @@ public static partial class MeshCut
         return (Vector3.Cross(n, up), up);
     }
 
-    /// <summary>The half's mesh from the side's lists; the result keeps its own copy of the data.</summary>
-    private static MeshCutResult BuildHalf(MeshCutSide side, string meshName, Entity halfObject, Material?[] materials)
+    /// <summary>The half's mesh owns copies of the side's data; its result shares them read-only (nothing writes them again).</summary>
+    private static MeshCutResult BuildHalf(MeshCutSide side, string meshName, Entity halfObject, Material?[] materials, int capTriangles, Bounds bounds)
     {
-        var vertices = CollectionsMarshal.AsSpan(side.m_Vertices).ToArray();
-        var normals = CollectionsMarshal.AsSpan(side.m_Normals).ToArray();
-        var uvs = CollectionsMarshal.AsSpan(side.m_Uvs).ToArray();
-        var triangles = CollectionsMarshal.AsSpan(side.m_Triangles).ToArray();
-
-        var mesh = new Mesh(meshName) { Vertices = vertices, Normals = normals, Uv = uvs };
-        mesh.SubMeshCount = side.m_SubIndices.Count;
-        for (int s = 0; s < side.m_SubIndices.Count; s++) mesh.SetTriangles(CollectionsMarshal.AsSpan(side.m_SubIndices[s]).ToArray(), s, false);
-        mesh.RecalculateBounds();
-
-        return new MeshCutResult(halfObject, mesh, Array.AsReadOnly(materials), Array.AsReadOnly(vertices), Array.AsReadOnly(triangles), Array.AsReadOnly(normals), Array.AsReadOnly(uvs));
+        var vertices = side.Take(side.m_Vertices);
+        var normals = side.Take(side.m_Normals);
+        var uvs = side.Take(side.m_Uvs);
+        var mesh = Mesh.FromArrays(meshName, vertices, normals, uvs, side.SubMeshIndices(capTriangles));
+        mesh.Bounds = bounds;
+        return new MeshCutResult(halfObject, mesh, Array.AsReadOnly(materials), Array.AsReadOnly(vertices), new IndexSequence(vertices.Length), Array.AsReadOnly(normals), Array.AsReadOnly(uvs));
     }
 }

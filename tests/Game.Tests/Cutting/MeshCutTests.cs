@@ -49,6 +49,9 @@ public sealed class MeshCutTests
         Assert.All(results.LeftResult.Mesh.GetTriangles(1).Select(i => results.LeftResult.ReadonlyNormalArray[i]), n => Assert.Equal(Vector3.UnitY, n));
         Assert.All(results.RightResult.Mesh.GetTriangles(1).Select(i => results.RightResult.ReadonlyNormalArray[i]), n => Assert.Equal(-Vector3.UnitY, n));
 
+        Assert.True(MeshCut.GetSide(new Vector3(0f, -0.25f, 0f)));
+        Assert.False(MeshCut.GetSide(new Vector3(0f, 0.25f, 0f)));
+        Assert.False(MeshCut.GetSide(Vector3.Zero));
         Assert.Same(cube, results.LeftResult.HalfObject);
         Assert.Equal("Cube(cut1)", cube.Name);
         Assert.Equal("Cube(cut2)", results.RightResult.HalfObject.Name);
@@ -172,13 +175,17 @@ public sealed class MeshCutTests
     {
         using var host = new HeadlessHost();
         var cube = Cuttable("Cube", Cube());
-        MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap);
+        var first = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap)!;
+        var firstVertices = first.LeftResult.ReadonlyVertexArray.ToArray();
 
         // another material asset, but named like the cap: no submesh or material is added
         var again = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitX, new Material("CutCap"))!;
 
         Assert.Equal("Cube(cut1)(cut1)", cube.Name);
         Assert.Equal("Cube(cut1)(cut2)", again.RightResult.HalfObject.Name);
+        // the first cut's records keep their data
+        Assert.Equal(firstVertices, first.LeftResult.ReadonlyVertexArray);
+        Assert.Equal(firstVertices, first.LeftResult.Mesh.Vertices);
         foreach (var half in new[] { again.LeftResult, again.RightResult })
         {
             Assert.Equal(2, half.Mesh.SubMeshCount);
@@ -247,6 +254,22 @@ public sealed class MeshCutTests
     }
 
     [Fact]
+    public void Outlines_that_touch_at_a_point_still_close_both_halves()
+    {
+        using var host = new HeadlessHost();
+        // two cubes sharing one vertical edge: the cross-section is two squares meeting at a corner
+        var pair = CutGeometry.Combine("Pair", MeshBuilders.Box(Vector3.One), MeshBuilders.Box(Vector3.One, new Vector3(1f, 0f, 1f)));
+        var target = Cuttable("Pair", pair);
+
+        var results = MeshCut.CutMeshRenderer(target, new Vector3(0f, 0.1f, 0f), Vector3.UnitY, ms_Cap)!;
+
+        Assert.Equal(0, CutGeometry.UnmatchedEdges(results.LeftResult.Mesh));
+        Assert.Equal(0, CutGeometry.UnmatchedEdges(results.RightResult.Mesh));
+        Assert.Equal(1.2, CutGeometry.SignedVolume(results.LeftResult.Mesh, Matrix4x4.Identity), 4);
+        Assert.Equal(0.8, CutGeometry.SignedVolume(results.RightResult.Mesh, Matrix4x4.Identity), 4);
+    }
+
+    [Fact]
     public void A_cap_whose_normal_runs_along_local_z_still_spreads_its_texture()
     {
         using var host = new HeadlessHost();
@@ -260,18 +283,19 @@ public sealed class MeshCutTests
         Assert.Equal(1f, capUvs.Max(uv => uv.Y) - capUvs.Min(uv => uv.Y), 4);
     }
 
-    public static TheoryData<Vector3, Vector3, Vector3, float> Triangles => new()
+    public static TheoryData<Vector3, Vector3, Vector3, bool> Triangles => new()
     {
         // two corners on the plane count as right: the new points sit on them
-        { new Vector3(0f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 0f), 0f },
+        { new Vector3(0f, 0f, 0f), new Vector3(1f, 0f, 0f), new Vector3(0f, 1f, 0f), true },
         // a corner above, two below: the split points lie on the plane
-        { new Vector3(0f, 1f, 0f), new Vector3(-1f, -1f, 0f), new Vector3(1f, -1f, 0f), 0f },
+        { new Vector3(0f, 1f, 0f), new Vector3(-1f, -1f, 0f), new Vector3(1f, -1f, 0f), false },
     };
 
     [Theory]
     [MemberData(nameof(Triangles))]
-    public void A_split_triangle_gives_two_triangles_to_each_side(Vector3 a, Vector3 b, Vector3 c, float planeY)
+    public void A_split_triangle_gives_two_triangles_to_each_side(Vector3 a, Vector3 b, Vector3 c, bool cutPointsOnCorners)
     {
+        const float planeY = 0f;
         using var host = new HeadlessHost();
         var mesh = new Mesh("Tri") { Vertices = [a, b, c], Normals = [Vector3.UnitZ, Vector3.UnitZ, Vector3.UnitZ], Uv = [Vector2.Zero, Vector2.UnitX, Vector2.UnitY] };
         mesh.SetTriangles([0, 1, 2], 0);
@@ -284,6 +308,9 @@ public sealed class MeshCutTests
         Assert.Equal(6, results.RightResult.Mesh.GetTriangles(0).Length);
         Assert.All(results.LeftResult.ReadonlyVertexArray, v => Assert.True(v.Y >= planeY - 1e-6f));
         Assert.All(results.RightResult.ReadonlyVertexArray, v => Assert.True(v.Y <= planeY + 1e-6f));
+        // the split triangles only (the cap's centre lies between the cut points)
+        var all = new[] { results.LeftResult, results.RightResult }.SelectMany(h => h.Mesh.GetTriangles(0).Select(i => h.ReadonlyVertexArray[i])).ToArray();
+        Assert.Equal(cutPointsOnCorners, all.All(v => new[] { a, b, c }.Any(corner => Vector3.Distance(corner, v) < 1e-6f)));
         // split triangles keep facing the way the source did
         foreach (var (p, q, r) in CutGeometry.Triangles(results.LeftResult.Mesh).Concat(CutGeometry.Triangles(results.RightResult.Mesh)))
         {
