@@ -156,13 +156,15 @@ public sealed class HeadlessRunTests
         Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
     }
 
-    private static string BesideThisFile(string name, [CallerFilePath] string source = "") => Path.Combine(Path.GetDirectoryName(source)!, name);
+    // the script the window smoke run replays, in the repository's tools folder
+    private static string Stage1Script([CallerFilePath] string source = "")
+        => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "tools", "touch", "stage1.touch"));
 
     [Fact]
     public void The_stage_one_touch_script_replays_to_a_win()
     {
         using var game = new BootedGame();
-        TouchScriptPointer.Attach(game.Host.World, TouchScript.Load(BesideThisFile("stage1-win.touch")));
+        TouchScriptPointer.Attach(game.Host.World, TouchScript.Load(Stage1Script()));
 
         Assert.True(game.Host.RunUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.ResultWin, 60 * 60),
             $"state {game.Battle.GetGameState()}\n{Errors(game)}");
