@@ -25,7 +25,6 @@ public partial class PriorityTask<T> : PriorityTaskBase, IFeaturePromise<Priorit
     }
 
     internal readonly PriorityTaskImpl m_Behaviour = new();
-    internal IEnumerator? m_RuningEntity;
     internal Action<T>? OnCompleted;
     internal readonly List<IInvoker<T>> OnCompleted2 = new();
 
@@ -126,15 +125,7 @@ public partial class PriorityTask<T> : PriorityTaskBase, IFeaturePromise<Priorit
 
     // ---- running --------------------------------------------------------------------------------
 
-    internal override bool RunInitial()
-    {
-        MarkedAsStarted();
-        if (!m_Behaviour.IsEnable()) return false;
-        m_RuningEntity = Run(null);
-        return true;
-    }
-
-    internal override bool RunNext() => m_RuningEntity!.MoveNext();
+    private protected override bool HasSource => m_Behaviour.IsEnable();
 
     // A one-type task ignores the argument it is run with.
     internal override IEnumerator Run(object? u) => RunRoutine<T>(ChooseSource, Complete, setProgress: true);

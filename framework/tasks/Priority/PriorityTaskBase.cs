@@ -24,11 +24,11 @@ public abstract class PriorityTaskBase : IAsyncTask
 
     public bool IsDone { get; private set; }
 
-    public bool IsSucess { get; private protected set; }
+    public bool IsSucess { get; private set; }
 
     public bool IsFailed { get; private set; }
 
-    public virtual float Progress { get; set; }
+    public virtual float Progress { get; protected internal set; }
 
     // Continuations in order of attachment. Walked by index, so one appended during a walk runs in that walk.
     internal readonly List<PriorityTaskBase> m_ChainedTasks = new();
@@ -38,9 +38,24 @@ public abstract class PriorityTaskBase : IAsyncTask
     internal readonly List<IInvoker<Exception>> OnFailed2 = new();
     internal readonly List<IInvoker> OnFinished2 = new();
 
-    internal abstract bool RunInitial();
+    // The run routine of a started root; none before it starts.
+    internal IEnumerator? m_RuningEntity;
 
-    internal abstract bool RunNext();
+    /// <summary>Starts a root: marks it and its chain started; false when it has no source to run.</summary>
+    internal bool RunInitial()
+    {
+        MarkedAsStarted();
+        if (!HasSource) return false;
+        m_RuningEntity = Run(InitialArgument);
+        return true;
+    }
+
+    internal bool RunNext() => m_RuningEntity!.MoveNext();
+
+    private protected abstract bool HasSource { get; }
+
+    /// <summary>What a root is run with: nothing for a one-type task, its argument for a continuation.</summary>
+    private protected virtual object? InitialArgument => null;
 
     internal abstract IEnumerator Run(object? u);
 
@@ -112,6 +127,7 @@ public abstract class PriorityTaskBase : IAsyncTask
     /// <summary>Fails and finishes a task that can never run, so that nobody waits on it forever.</summary>
     internal void FailUnrunnable(string message)
     {
+        if (IsDone) return;
         RunException(new InvalidOperationException(message));
         RunFinished();
     }

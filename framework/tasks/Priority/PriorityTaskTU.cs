@@ -22,7 +22,6 @@ public partial class PriorityTask<T, U> : PriorityTaskBase, IFeaturePromise<Prio
     }
 
     internal readonly PriorityTaskImpl m_Behaviour = new();
-    internal IEnumerator? m_RuningEntity;
     internal T m_InitializeArgument = default!;
     internal Action<U>? OnCompleted;
     internal readonly List<IInvoker<U>> OnCompleted2 = new();
@@ -152,15 +151,9 @@ public partial class PriorityTask<T, U> : PriorityTaskBase, IFeaturePromise<Prio
 
     // ---- running --------------------------------------------------------------------------------
 
-    internal override bool RunInitial()
-    {
-        MarkedAsStarted();
-        if (!m_Behaviour.IsEnable()) return false;
-        m_RuningEntity = Run(m_InitializeArgument);
-        return true;
-    }
+    private protected override bool HasSource => m_Behaviour.IsEnable();
 
-    internal override bool RunNext() => m_RuningEntity!.MoveNext();
+    private protected override object? InitialArgument => m_InitializeArgument;
 
     internal override IEnumerator Run(object? u) => RunRoutine<U>(() =>
     {
