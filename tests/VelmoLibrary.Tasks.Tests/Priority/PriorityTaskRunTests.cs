@@ -266,4 +266,24 @@ public class PriorityTaskRunTests
         // On platforms that ignore thread priorities the reading stays Normal; the restore must not fail either way.
         Assert.Contains(during, new ThreadPriority?[] { ThreadPriority.BelowNormal, ThreadPriority.Normal });
     }
+
+    [Fact]
+    public void ContinuationsAttachedBySuccessCallbacksOrDuringTheWalkRunInTheSamePass()
+    {
+        var trace = new List<string>();
+        var task = new PriorityTask<int>(() => Sources.Values(2));
+        task.then(r => task.next(x => { trace.Add($"from callback {x}"); return x; }));
+        task.next(x =>
+        {
+            trace.Add($"first {x}");
+            // Attached while the walk is under way: it joins the end of this pass.
+            task.next(y => { trace.Add($"from walk {y}"); return y; });
+            return Sources.Values(x);
+        });
+
+        Sources.RunToEnd(task);
+
+        Assert.Equal(["first 2", "from callback 2", "from walk 2"], trace);
+        Assert.True(task.IsDone);
+    }
 }
