@@ -1,0 +1,185 @@
+using System.Numerics;
+using Engine;
+using Engine.UI;
+
+namespace VelmoLibrary.Diagnostics.Tests.DebugMenu;
+
+public sealed class DebugMenuTests : IDisposable
+{
+    private sealed class Keys : IKeyboardSource
+    {
+        public string Typed = "";
+        public bool Submit;
+
+        public string ReadTyped()
+        {
+            var t = Typed;
+            Typed = "";
+            return t;
+        }
+
+        public bool BackspacePressed => false;
+
+        public bool SubmitPressed
+        {
+            get
+            {
+                bool s = Submit;
+                Submit = false;
+                return s;
+            }
+        }
+    }
+
+    private sealed class Settings
+    {
+        [DebugMenuHeader("Player")]
+        [DebugMenuField("Invincible")] public bool invincible = false;
+        [DebugMenuField("Lives")] [DebugMenuSave("lives", 3)] public int lives = 3;
+        [DebugMenuField("Speed")] public float speed = 1.5f;
+        [DebugMenuField("Stage")] [DebugMenuDropdown(nameof(stages), nameof(OnStage))] public string stage = "Forest";
+        public List<string> stages = ["Forest", "Castle", "Temple"];
+        [DebugMenuField("Reset")] public Action? reset;
+        [DebugMenuField("Build")] [DebugMenuReadonly] public bool locked = true;
+        [DebugMenuField] public Vector3 spawn = Vector3.One;
+        public int hidden = 0;
+        public List<string> changes = [];
+
+        private void OnStage() => changes.Add(stage);
+    }
+
+    private readonly MenuUi m_Ui = new();
+    private readonly DictionaryLocator m_Store = new();
+    private readonly Keys m_Keys = new();
+
+    public DebugMenuTests()
+    {
+        DebugMenuSaveAttribute.DebugSettingLocator = m_Store;
+        DebugMenuSaveAttribute.OnMaster = false;
+        m_Ui.Events.KeyboardSource = m_Keys;
+    }
+
+    public void Dispose()
+    {
+        DebugMenuSaveAttribute.DebugSettingLocator = null;
+        m_Ui.Dispose();
+    }
+
+    private VelmoLibrary.DebugMenu Menu(params (string Name, object Target)[] targets)
+    {
+        var menu = m_Ui.Add<VelmoLibrary.DebugMenu>("DebugMenu");
+        menu.Setup("Debug");
+        foreach (var (name, target) in targets) menu.AddTarget(name, target);
+        m_Ui.Host.Step();
+        return menu;
+    }
+
+    private static Selectable Control(VelmoLibrary.DebugMenu menu, string field)
+        => menu.Fields.First(f => f.m_Info.Name == field).m_MenuItem!;
+
+    [Fact]
+    public void Marked_fields_get_a_control_by_their_type()
+    {
+        var menu = Menu(("Game", new Settings()));
+        var kinds = menu.Fields.Select(f => (f.m_Info.Name, f.m_Type)).ToList();
+        Assert.Equal(
+        [
+            ("invincible", DebugMenuField.E_TYPE.BOOL), ("lives", DebugMenuField.E_TYPE.INT), ("speed", DebugMenuField.E_TYPE.FLOAT),
+            ("stage", DebugMenuField.E_TYPE.DROPDOWN), ("reset", DebugMenuField.E_TYPE.ACTION), ("locked", DebugMenuField.E_TYPE.BOOL),
+            ("spawn", DebugMenuField.E_TYPE.NONE),
+        ], kinds);
+        Assert.IsType<Toggle>(Control(menu, "invincible"));
+        Assert.IsType<InputField>(Control(menu, "speed"));
+        Assert.IsType<Dropdown>(Control(menu, "stage"));
+        Assert.IsType<Button>(Control(menu, "reset"));
+        Assert.Null(menu.Fields.Single(f => f.m_Info.Name == "spawn").m_MenuItem);
+        Assert.False(Control(menu, "locked").Interactable);
+        Assert.Equal("Game", menu.CurrentPage);
+    }
+
+    [Fact]
+    public void Edits_write_the_fields_and_save_the_marked_ones()
+    {
+        var settings = new Settings();
+        int resets = 0;
+        settings.reset = () => resets++;
+        var menu = Menu(("Game", settings));
+
+        m_Ui.Click(MenuUi.Centre(Control(menu, "invincible").Entity));
+        Assert.True(settings.invincible);
+
+        m_Ui.Click(MenuUi.Centre(Control(menu, "lives").Entity));
+        m_Keys.Typed = "7";
+        m_Ui.Host.Step();
+        m_Keys.Submit = true;
+        m_Ui.Host.Step();
+        // typing goes on from the shown value
+        Assert.Equal(37, settings.lives);
+        Assert.Equal(37, KeyValueLocatorUtil.GetInt(m_Store, "lives"));
+
+        // text that is not a number leaves the field and shows its value again
+        var speed = (InputField)Control(menu, "speed");
+        m_Ui.Click(MenuUi.Centre(speed.Entity));
+        m_Keys.Typed = "fast";
+        m_Ui.Host.Step();
+        m_Keys.Submit = true;
+        m_Ui.Host.Step();
+        Assert.Equal(1.5f, settings.speed);
+        Assert.Equal("1.5", speed.Text);
+
+        m_Ui.Click(MenuUi.Centre(Control(menu, "reset").Entity));
+        Assert.Equal(1, resets);
+
+        m_Ui.Click(MenuUi.Centre(Control(menu, "locked").Entity));
+        Assert.True(settings.locked);
+    }
+
+    [Fact]
+    public void A_dropdown_offers_the_named_list_and_calls_the_named_method()
+    {
+        var settings = new Settings();
+        var menu = Menu(("Game", settings));
+        var dropdown = (Dropdown)Control(menu, "stage");
+        Assert.Equal(["Forest", "Castle", "Temple"], dropdown.Options);
+
+        dropdown.Value = 2;
+        Assert.Equal("Temple", settings.stage);
+        Assert.Equal(["Temple"], settings.changes);
+    }
+
+    [Fact]
+    public void A_saved_value_is_applied_when_the_field_is_added()
+    {
+        KeyValueLocatorUtil.Put(m_Store, "lives", 9);
+        var settings = new Settings();
+        var menu = Menu(("Game", settings));
+        Assert.Equal(9, settings.lives);
+        Assert.Equal("9", ((InputField)Control(menu, "lives")).Text);
+    }
+
+    [Fact]
+    public void Tabs_switch_pages_and_the_header_moves_and_closes_the_window()
+    {
+        var (first, second) = (new Settings(), new Settings { lives = 5 });
+        var menu = Menu(("One", first), ("Two", second));
+        Assert.Throws<ArgumentException>(() => menu.AddTarget("One", new Settings()));
+        Assert.Equal("One", menu.CurrentPage);
+        Assert.True(Control(menu, "invincible").Entity.ActiveInHierarchy);
+
+        var tab = menu.Tabs!.MenuRoot!.Transform.GetChild(1).Entity;
+        m_Ui.Click(MenuUi.Centre(tab));
+        Assert.Equal("Two", menu.CurrentPage);
+        var shown = menu.Fields.Where(f => f.m_Info.Name == "lives" && f.m_MenuItem!.Entity.ActiveInHierarchy).Single();
+        Assert.Equal("5", ((InputField)shown.m_MenuItem!).Text);
+
+        var window = (RectTransform)menu.Transform;
+        var start = window.AnchoredPosition;
+        m_Ui.Gesture(new Vector2(100, 935), new Vector2(120, 935), new Vector2(140, 925));
+        // 40 and -10 pixels are 80 and -20 canvas units
+        Assert.Equal(start + new Vector2(80, -20), window.AnchoredPosition);
+
+        var close = menu.Transform.Children.Single(t => t.Entity.Name == "Header").Children.Single(t => t.Entity.Name == "Close Button");
+        m_Ui.Click(MenuUi.Centre(close.Entity));
+        Assert.False(menu.Entity.ActiveSelf);
+    }
+}
