@@ -48,6 +48,23 @@ public sealed class DebugMenuTests : IDisposable
         private void OnStage() => changes.Add(stage);
     }
 
+    /// <summary>24 rows of 90 units: more than the 1720 units of page the window shows on this screen.</summary>
+    private sealed class Long
+    {
+        [DebugMenuHeader("Group 0")] [DebugMenuField] public int value0 = 0;
+        [DebugMenuHeader("Group 1")] [DebugMenuField] public int value1 = 1;
+        [DebugMenuHeader("Group 2")] [DebugMenuField] public int value2 = 2;
+        [DebugMenuHeader("Group 3")] [DebugMenuField] public int value3 = 3;
+        [DebugMenuHeader("Group 4")] [DebugMenuField] public int value4 = 4;
+        [DebugMenuHeader("Group 5")] [DebugMenuField] public int value5 = 5;
+        [DebugMenuHeader("Group 6")] [DebugMenuField] public int value6 = 6;
+        [DebugMenuHeader("Group 7")] [DebugMenuField] public int value7 = 7;
+        [DebugMenuHeader("Group 8")] [DebugMenuField] public int value8 = 8;
+        [DebugMenuHeader("Group 9")] [DebugMenuField] public int value9 = 9;
+        [DebugMenuHeader("Group 10")] [DebugMenuField] public int value10 = 10;
+        [DebugMenuHeader("Group 11")] [DebugMenuField] public int value11 = 11;
+    }
+
     private readonly MenuUi m_Ui = new();
     private readonly DictionaryLocator m_Store = new();
     private readonly Keys m_Keys = new();
@@ -181,5 +198,22 @@ public sealed class DebugMenuTests : IDisposable
         var close = menu.Transform.Children.Single(t => t.Entity.Name == "Header").Children.Single(t => t.Entity.Name == "Close Button");
         m_Ui.Click(MenuUi.Centre(close.Entity));
         Assert.False(menu.Entity.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_long_page_scrolls_and_stops_at_its_end()
+    {
+        var menu = Menu(("Long", new Long()));
+        // entry field, its control slot, its row, the page
+        var page = (RectTransform)menu.Fields[0].m_MenuItem!.Transform.Parent!.Parent!.Parent!;
+        Assert.Equal(24 * 90f, page.Size.Y);
+
+        var start = MenuUi.Centre(menu.Fields[5].m_MenuItem!.Entity) - new Vector2(200, 0);
+        m_Ui.Gesture(start, start + new Vector2(0, 50), start + new Vector2(0, 100));
+        Assert.True(page.AnchoredPosition.Y >= 200f);
+        m_Ui.Gesture(start, start + new Vector2(0, 300), start + new Vector2(0, 600));
+        m_Ui.Host.Run(30);
+        Assert.Equal(24 * 90f - 1720f, page.AnchoredPosition.Y, 2);
+        Assert.All(menu.Fields, f => Assert.False(((InputField)f.m_MenuItem!).IsFocused));
     }
 }
