@@ -210,14 +210,8 @@ public sealed class DebugMenu : Behaviour
 
     private InputField AddEntry(RectTransform slot, ContentType content, Func<string> read, Action<string> write)
     {
-        var box = DebugMenuStyle.Child("InputField", slot);
-        DebugMenuStyle.StretchFill(box);
-        DebugMenuStyle.AddSlicedImage(box.Entity, DebugMenuUtility.GenerateSunkenRectTexture(DebugMenuStyle.SPRITE_SIZE), Vector4.One);
-        var textRect = DebugMenuStyle.Child("Text", box);
-        DebugMenuStyle.StretchFill(textRect);
-        var text = DebugMenuStyle.AddText(textRect.Entity, "", ms_Black);
-        text.FontSize = LABEL_SIZE;
-        var entry = box.Entity.AddComponent<InputField>();
+        var (box, text) = AddBox(slot, "InputField", DebugMenuUtility.GenerateSunkenRectTexture(DebugMenuStyle.SPRITE_SIZE), "");
+        var entry = box.AddComponent<InputField>();
         entry.ContentType = content;
         entry.TextComponent = text;
         entry.Text = read();
@@ -242,14 +236,8 @@ public sealed class DebugMenu : Behaviour
             : owner.GetMethod(attribute.m_ChangedCallbackFunc, FIELD_FLAGS, Type.EmptyTypes)
               ?? throw new ArgumentException($"'{owner.Name}.{info.Name}' names the method '{attribute.m_ChangedCallbackFunc}', which '{owner.Name}' does not have without parameters.");
 
-        var box = DebugMenuStyle.Child("Dropdown", slot);
-        DebugMenuStyle.StretchFill(box);
-        DebugMenuStyle.AddSlicedImage(box.Entity, DebugMenuUtility.GenerateConvexRectTexture(DebugMenuStyle.SPRITE_SIZE), Vector4.One);
-        var captionRect = DebugMenuStyle.Child("Label", box);
-        DebugMenuStyle.StretchFill(captionRect);
-        var caption = DebugMenuStyle.AddText(captionRect.Entity, "", ms_Black);
-        caption.FontSize = LABEL_SIZE;
-        var dropdown = box.Entity.AddComponent<Dropdown>();
+        var (box, caption) = AddBox(slot, "Dropdown", DebugMenuUtility.GenerateConvexRectTexture(DebugMenuStyle.SPRITE_SIZE), "");
+        var dropdown = box.AddComponent<Dropdown>();
         dropdown.CaptionText = caption;
 
         List<string> Choices() => listField.GetValue(target) is IEnumerable items ? items.Cast<object?>().Select(Text).ToList() : new List<string>();
@@ -280,15 +268,23 @@ public sealed class DebugMenu : Behaviour
 
     private static Button AddButton(RectTransform slot, Action onClick)
     {
-        var box = DebugMenuStyle.Child("Button", slot);
-        DebugMenuStyle.StretchFill(box);
-        DebugMenuStyle.AddSlicedImage(box.Entity, DebugMenuUtility.GenerateConvexRectTexture(DebugMenuStyle.SPRITE_SIZE), Vector4.One);
-        var textRect = DebugMenuStyle.Child("Text", box);
-        DebugMenuStyle.StretchFill(textRect);
-        DebugMenuStyle.AddText(textRect.Entity, "Run", ms_Black).FontSize = LABEL_SIZE;
-        var button = box.Entity.AddComponent<Button>();
+        var (box, _) = AddBox(slot, "Button", DebugMenuUtility.GenerateConvexRectTexture(DebugMenuStyle.SPRITE_SIZE), "Run");
+        var button = box.AddComponent<Button>();
         button.OnClick.AddListener(onClick);
         return button;
+    }
+
+    /// <summary>A panel filling the control slot with a black label over it.</summary>
+    private static (Entity Box, Text Label) AddBox(RectTransform slot, string name, UiTexture texture, string label)
+    {
+        var box = DebugMenuStyle.Child(name, slot);
+        DebugMenuStyle.StretchFill(box);
+        DebugMenuStyle.AddSlicedImage(box.Entity, texture, Vector4.One);
+        var textRect = DebugMenuStyle.Child("Text", box);
+        DebugMenuStyle.StretchFill(textRect);
+        var text = DebugMenuStyle.AddText(textRect.Entity, label, ms_Black);
+        text.FontSize = LABEL_SIZE;
+        return (box.Entity, text);
     }
 
     private static string Text(object? value) => value switch
