@@ -30,6 +30,8 @@ public sealed class DebugMenuTabs : Behaviour
         scroll.DecelerationRate = 0.0001f;
         scroll.MovementType = ScrollMovementType.Clamped;
         scroll.ScrollSensitivity = 50f;
+        // a strip only scrolls sideways, so the wheel moves it sideways too
+        scroll.Vertical = false;
         DebugMenuStyle.Place(self, new Vector2(0.5f, 1f), new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, STRIP_HEIGHT));
 
         var viewport = DebugMenuStyle.Child("Viewport", self);

@@ -215,5 +215,13 @@ public sealed class DebugMenuTests : IDisposable
         m_Ui.Host.Run(30);
         Assert.Equal(24 * 90f - 1720f, page.AnchoredPosition.Y, 2);
         Assert.All(menu.Fields, f => Assert.False(((InputField)f.m_MenuItem!).IsFocused));
+
+        // a wheel step up moves the page back by 50 units
+        m_Ui.Pointer.Position = start;
+        m_Ui.Pointer.ScrollDelta = new Vector2(0, 1);
+        m_Ui.Host.Step();
+        m_Ui.Pointer.ScrollDelta = Vector2.Zero;
+        m_Ui.Host.Step();
+        Assert.Equal(24 * 90f - 1720f - 50f, page.AnchoredPosition.Y, 2);
     }
 }

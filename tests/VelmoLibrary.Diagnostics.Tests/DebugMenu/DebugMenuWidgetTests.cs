@@ -100,6 +100,13 @@ public class DebugMenuWidgetTests
         // the last tab is in view and clicks
         ui.Click(MenuUi.Centre(Tab(tabs, 4)));
         Assert.Equal(1, clicks);
+
+        // the wheel scrolls the row: up towards its start
+        ui.Pointer.Position = start;
+        ui.Pointer.ScrollDelta = new Vector2(0, 1);
+        ui.Host.Step();
+        ui.Pointer.ScrollDelta = Vector2.Zero;
+        Assert.Equal(-410f, content.AnchoredPosition.X, 3);
     }
 
     [Fact]
