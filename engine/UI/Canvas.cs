@@ -80,11 +80,16 @@ public sealed class Canvas : Behaviour
         foreach (var canvas in ActiveCanvases()) canvas.Prepare();
     }
 
-    /// <summary>Applies the layout groups, parents before children, and ties controls to the graphics they tint.</summary>
+    /// <summary>Applies the size fitters and layout groups, parents before children, and ties controls to the graphics they tint.</summary>
     internal void Prepare()
     {
         foreach (var entity in Entity.Walk(includeInactive: false))
         {
+            // an element's size is fitted before its children are placed in it
+            foreach (var component in entity.Components)
+            {
+                if (component is ContentSizeFitter { IsActiveAndEnabled: true } fitter) fitter.SetLayout();
+            }
             foreach (var component in entity.Components)
             {
                 if (component is HorizontalLayoutGroup { IsActiveAndEnabled: true } group) group.SetLayout();

@@ -7,7 +7,10 @@ namespace Engine.UI;
 /// A ray cast sees every graphic that is a raycast target, active, enabled, inside its rectangle and not under
 /// a canvas group that is fully transparent or does not block raycasts; the top-most comes first (higher
 /// canvas sort order, then later in drawing order). A press goes to the control that owns the top-most hit,
-/// so a plain graphic above a button shields it. The pointer is read once per frame, in the update hooks.
+/// so a plain graphic above a button shields it. Graphics outside the masks above them are not hit. Moving a
+/// held pointer drags the nearest drag handler at or above the pressed point; once it has moved further than
+/// <see cref="DRAG_THRESHOLD"/> pixels the press no longer clicks. The wheel scrolls the nearest scroll
+/// handler under the pointer. The pointer is read once per frame, in the update hooks.
 /// </summary>
 public sealed class EventSystem : Behaviour
 {
@@ -15,8 +18,15 @@ public sealed class EventSystem : Behaviour
     private static readonly RaylibPointerSource ms_RaylibPointer = new();
     private static readonly RaylibKeyboardSource ms_RaylibKeyboard = new();
 
+    /// <summary>Screen pixels a held pointer moves before its press counts as a drag.</summary>
+    public const float DRAG_THRESHOLD = 8f;
+
     private bool m_WasPressed;
     private Selectable? m_Pressed;
+    private IDragHandler? m_DragTarget;
+    private Vector2 m_PressPosition;
+    private Vector2 m_LastPosition;
+    private bool m_Dragging;
     private InputField? m_Focused;
 
     /// <summary>The most recently enabled event system of the current world, or null.</summary>
@@ -69,6 +79,7 @@ public sealed class EventSystem : Behaviour
                 if (!graphic.RaycastTarget) continue;
                 var group = CanvasGroup.Resolve(graphic.Entity);
                 if (!group.BlocksRaycasts || group.Alpha <= 0f) continue;
+                if (Mask.ClipOf(graphic.Entity) is { } clip && !clip.Contains(screenPoint)) continue;
                 if (graphic.ContainsScreenPoint(screenPoint)) perCanvas.Add(graphic);
             }
             for (int i = perCanvas.Count - 1; i >= 0; i--)
@@ -82,7 +93,11 @@ public sealed class EventSystem : Behaviour
     public void Process()
     {
         var pointer = PointerSource ?? (UiPlatform.WindowOpen ? ms_RaylibPointer : null);
-        if (pointer != null) ProcessPointer(pointer.IsPressed, pointer.Position);
+        if (pointer != null)
+        {
+            ProcessPointer(pointer.IsPressed, pointer.Position);
+            if (pointer.ScrollDelta != Vector2.Zero) Scroll(pointer.Position, pointer.ScrollDelta);
+        }
         var keyboard = KeyboardSource ?? (UiPlatform.WindowOpen ? ms_RaylibKeyboard : null);
         if (keyboard != null) ProcessKeyboard(keyboard);
     }
@@ -95,6 +110,7 @@ public sealed class EventSystem : Behaviour
     {
         ms_Enabled.Remove(this);
         ReleasePressed();
+        m_DragTarget = null;
         m_WasPressed = false;
     }
 
@@ -112,6 +128,10 @@ public sealed class EventSystem : Behaviour
         var focused = FocusedInputField;
         if (focused != null && target != focused) focused.DeactivateInputField();
         m_Pressed = target;
+        m_PressPosition = position;
+        m_LastPosition = position;
+        m_Dragging = false;
+        m_DragTarget = HandlerAt<IDragHandler>(position);
         if (target == null) return;
         target.SetPressed(true);
         target.OnPointerDown();
@@ -119,12 +139,36 @@ public sealed class EventSystem : Behaviour
 
     private void PointerHeld(Vector2 position)
     {
+        Drag(position);
         if (!IsAlive(m_Pressed)) { m_Pressed = null; return; }
         m_Pressed!.SetPressed(ControlAt(position) == m_Pressed);
     }
 
+    private void Drag(Vector2 position)
+    {
+        if (m_DragTarget is not Component { } handler || !IsAlive(handler) || !handler.Entity.ActiveInHierarchy) return;
+        if (!m_Dragging && Vector2.Distance(position, m_PressPosition) <= DRAG_THRESHOLD) return;
+        if (!m_Dragging)
+        {
+            // the press became a drag: it starts from where the pointer went down and no longer clicks
+            m_Dragging = true;
+            ReleasePressed();
+        }
+        var delta = position - m_LastPosition;
+        m_LastPosition = position;
+        if (delta == Vector2.Zero) return;
+        m_DragTarget.OnDrag(new PointerEventData { Position = position, Delta = delta, PressPosition = m_PressPosition });
+    }
+
+    private void Scroll(Vector2 position, Vector2 wheel)
+    {
+        HandlerAt<IScrollHandler>(position)?.OnScroll(new PointerEventData { Position = position, ScrollDelta = wheel });
+    }
+
     private void PointerUp(Vector2 position)
     {
+        Drag(position);
+        m_DragTarget = null;
         var pressed = m_Pressed;
         ReleasePressed();
         if (!IsAlive(pressed) || ControlAt(position) != pressed || !pressed!.IsInteractable()) return;
@@ -153,6 +197,21 @@ public sealed class EventSystem : Behaviour
     {
         if (IsAlive(m_Pressed)) m_Pressed!.SetPressed(false);
         m_Pressed = null;
+    }
+
+    /// <summary>The nearest enabled handler at or above the top-most hit.</summary>
+    private T? HandlerAt<T>(Vector2 position) where T : class
+    {
+        var hits = RaycastAll(position);
+        if (hits.Count == 0) return null;
+        for (var t = hits[0].Graphic.Transform; t != null; t = t.Parent)
+        {
+            foreach (var component in t.Entity.Components)
+            {
+                if (component is T handler and Behaviour { Enabled: true }) return handler;
+            }
+        }
+        return null;
     }
 
     /// <summary>The control that owns the top-most hit, if it can be used; anything else on top blocks.</summary>

@@ -15,14 +15,30 @@ public sealed class HorizontalLayoutGroup : Behaviour
     public bool ChildControlWidth;
     public bool ChildControlHeight;
 
-    public void SetLayout()
+    /// <summary>The width the row needs: padding, the active children's widths and the spacing between them.</summary>
+    public float PreferredWidth()
     {
-        if (Transform is not RectTransform self) return;
+        var children = RowChildren();
+        float width = Padding.Left + Padding.Right + Spacing * MathF.Max(0, children.Count - 1);
+        foreach (var child in children) width += child.Size.X;
+        return width;
+    }
+
+    private List<RectTransform> RowChildren()
+    {
         var children = new List<RectTransform>();
+        if (Transform is not RectTransform self) return children;
         foreach (var child in self.Children)
         {
             if (child is RectTransform rect && child.Entity.ActiveSelf) children.Add(rect);
         }
+        return children;
+    }
+
+    public void SetLayout()
+    {
+        if (Transform is not RectTransform self) return;
+        var children = RowChildren();
         if (children.Count == 0) return;
 
         var area = self.Rect.Size;

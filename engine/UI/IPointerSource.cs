@@ -7,4 +7,7 @@ public interface IPointerSource
 {
     bool IsPressed { get; }
     Vector2 Position { get; }
+
+    /// <summary>Wheel movement this frame, in wheel steps (up and right positive).</summary>
+    Vector2 ScrollDelta => Vector2.Zero;
 }

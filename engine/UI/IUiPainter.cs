@@ -18,4 +18,9 @@ internal interface IUiPainter
     void FillFan(Sprite? sprite, UiRect rect, IReadOnlyList<Vector2> fan, Vector4 color);
 
     void DrawText(UiFont font, string text, float pixelSize, UiRect rect, TextAnchor alignment, Vector4 color, float outlineWidth, Vector4 outlineColor);
+
+    /// <summary>Limits what follows to the rectangle (masks); null draws everywhere again.</summary>
+    void SetClip(UiRect? clip)
+    {
+    }
 }

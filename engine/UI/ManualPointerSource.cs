@@ -7,6 +7,7 @@ public sealed class ManualPointerSource : IPointerSource
 {
     public bool IsPressed { get; set; }
     public Vector2 Position { get; set; }
+    public Vector2 ScrollDelta { get; set; }
 
     public void Press(Vector2 position)
     {

@@ -8,6 +8,8 @@ internal sealed class RaylibPointerSource : IPointerSource
 {
     public bool IsPressed => Raylib.GetTouchPointCount() > 0 || Raylib.IsMouseButtonDown(MouseButton.Left);
 
+    public Vector2 ScrollDelta => Raylib.GetMouseWheelMoveV();
+
     public Vector2 Position
     {
         get

@@ -22,6 +22,14 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
         (byte)Math.Clamp(MathF.Round(c.Z * 255f), 0f, 255f),
         (byte)Math.Clamp(MathF.Round(c.W * 255f), 0f, 255f));
 
+    public void SetClip(UiRect? clip)
+    {
+        Raylib.EndScissorMode();
+        if (clip is not { } c) return;
+        var r = ToRaylib(c);
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
     public void FillRect(UiRect rect, Vector4 color) => Raylib.DrawRectangleRec(ToRaylib(rect), ToColor(color));
 
     public void FillRoundedRect(UiRect rect, float radius, Vector4 color)

@@ -25,8 +25,17 @@ public sealed class UiRenderPass : IRenderPass
         {
             if (canvas.Entity.World != world) continue;
             canvas.Prepare();
+            UiRect? current = null;
             foreach (var graphic in UiTree.GraphicsInDrawOrder(canvas))
             {
+                if (Mask.HidesOwnGraphic(graphic)) continue;
+                var clip = Mask.ClipOf(graphic.Entity);
+                if (clip is { Width: <= 0f } or { Height: <= 0f }) continue;
+                if (clip != current)
+                {
+                    painter.SetClip(clip);
+                    current = clip;
+                }
                 try
                 {
                     graphic.Draw(painter);
@@ -36,6 +45,7 @@ public sealed class UiRenderPass : IRenderPass
                     if (reported.Add(graphic)) Log.Exception(ex, $"Drawing '{graphic.Entity.Name}' failed");
                 }
             }
+            if (current != null) painter.SetClip(null);
         }
     }
 

@@ -1,0 +1,299 @@
+using System.Collections;
+using Engine;
+
+namespace VelmoLibrary;
+
+/// <summary>
+/// What groups and chains know of a priority task whatever its result type: its chain, its flags, the
+/// continuations queued on it, and how failure and completion travel down the chain.
+/// </summary>
+public abstract class PriorityTaskBase : IAsyncTask
+{
+    internal const string FINISHED_TASK_WARNING = "finished task cant not add next.";
+    internal const string RUNNING_TASK_WARNING = "running task cant not add next.";
+
+    protected PriorityTaskBase()
+    {
+        Root = this;
+    }
+
+    /// <summary>First task of the chain; the task itself when it was made without a parent.</summary>
+    public PriorityTaskBase Root { get; internal set; }
+
+    internal bool IsTaskStarted { get; private set; }
+
+    public bool IsDone { get; private set; }
+
+    public bool IsSucess { get; private set; }
+
+    public bool IsFailed { get; private set; }
+
+    public virtual float Progress { get; protected internal set; }
+
+    // Continuations in order of attachment. Walked by index, so one appended during a walk runs in that walk.
+    internal readonly List<PriorityTaskBase> m_ChainedTasks = new();
+
+    internal Action<Exception>? OnFailed;
+    internal Action? OnFinished;
+    internal readonly List<IInvoker<Exception>> OnFailed2 = new();
+    internal readonly List<IInvoker> OnFinished2 = new();
+
+    // The run routine of a started root; none before it starts.
+    internal IEnumerator? m_RuningEntity;
+
+    /// <summary>Starts a root: marks it and its chain started; false when it has no source to run.</summary>
+    internal bool RunInitial()
+    {
+        MarkedAsStarted();
+        if (!HasSource) return false;
+        m_RuningEntity = Run(InitialArgument);
+        return true;
+    }
+
+    internal bool RunNext() => m_RuningEntity!.MoveNext();
+
+    private protected abstract bool HasSource { get; }
+
+    /// <summary>What a root is run with: nothing for a one-type task, its argument for a continuation.</summary>
+    private protected virtual object? InitialArgument => null;
+
+    internal abstract IEnumerator Run(object? u);
+
+    protected void MarkedAsStarted()
+    {
+        IsTaskStarted = true;
+        foreach (var task in m_ChainedTasks) task.MarkedAsStarted();
+    }
+
+    internal void RunException(Exception exception)
+    {
+        if (!IsFailed)
+        {
+            OnFailed?.Invoke(exception);
+            InvoerUtil.Invoke(OnFailed2, exception);
+        }
+        IsFailed = true;
+        for (int i = 0; i < m_ChainedTasks.Count; i++) m_ChainedTasks[i].RunException(exception);
+    }
+
+    internal void RunFinished()
+    {
+        if (!IsDone)
+        {
+            OnFinished?.Invoke();
+            InvoerUtil.Invoke(OnFinished2);
+        }
+        IsDone = true;
+        while (m_ChainedTasks.Count > 0)
+        {
+            var task = m_ChainedTasks[0];
+            m_ChainedTasks.RemoveAt(0);
+            task.RunFinished();
+        }
+    }
+
+    /// <summary>
+    /// Ends a chain whose step threw out of the pump: whatever has not succeeded fails with the error, then
+    /// everything is finished. Callback errors met on the way are logged, so the chain always ends done and
+    /// leaves its group.
+    /// </summary>
+    internal void Retire(Exception exception)
+    {
+        Guarded(() => FailUnfinished(exception));
+        Guarded(RunFinished);
+        ForceDone();
+    }
+
+    private void FailUnfinished(Exception exception)
+    {
+        if (IsDone) return;
+        if (!IsSucess)
+        {
+            RunException(exception);
+            return;
+        }
+        // It succeeded and was walking its continuations: only those still open fail.
+        foreach (var task in m_ChainedTasks.ToArray()) Guarded(() => task.FailUnfinished(exception));
+    }
+
+    private void ForceDone()
+    {
+        IsDone = true;
+        var rest = m_ChainedTasks.ToArray();
+        m_ChainedTasks.Clear();
+        foreach (var task in rest) task.ForceDone();
+    }
+
+    /// <summary>Fails and finishes a task that can never run, so that nobody waits on it forever.</summary>
+    internal void FailUnrunnable(string message)
+    {
+        if (IsDone) return;
+        RunException(new InvalidOperationException(message));
+        RunFinished();
+    }
+
+    private static void Guarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "A priority task callback failed while its chain was being retired");
+        }
+    }
+
+    // ---- the run routine and the walk, shared by every task class -------------------------------
+
+    /// <summary>
+    /// The stepped routine of one run: <paramref name="choose"/> picks the source and returns what is to be
+    /// stepped or polled, <paramref name="complete"/> hands the result to the success callbacks.
+    /// </summary>
+    private protected IEnumerator RunRoutine<R>(Func<(IEnumerator<R>? Enumerator, Task<R>? Task)> choose,
+        Action<R> complete, bool setProgress)
+    {
+        var (enumerator, task) = choose();
+        R result = default!;
+        Exception? exception = null;
+        if (task is not null)
+        {
+            exception = StartPlatformTask(task);
+            if (exception is null)
+            {
+                while (!task.IsCompleted) yield return null;
+                (result, exception) = Collect(task);
+            }
+        }
+        else if (enumerator is not null)
+        {
+            while (true)
+            {
+                var (moved, error) = Advance(enumerator);
+                if (error is not null)
+                {
+                    exception = error;
+                    break;
+                }
+                if (!moved)
+                {
+                    result = enumerator.Current;
+                    break;
+                }
+                yield return null;
+            }
+        }
+
+        if (exception is not null)
+        {
+            RunException(exception);
+            RunFinished();
+            yield break;
+        }
+
+        complete(result);
+        IsSucess = true;
+        if (result is ITaskReturnValue { ToEnd: true })
+        {
+            RunFinished();
+            yield break;
+        }
+        var walk = RunChainedTask(result, setProgress);
+        while (walk.MoveNext()) yield return null;
+        RunFinished();
+    }
+
+    private IEnumerator RunChainedTask<R>(R result, bool setProgress)
+    {
+        int count = 0;
+        if (setProgress) Progress = m_ChainedTasks.Count == 0 ? 1f : 0f;
+        for (int i = 0; i < m_ChainedTasks.Count; i++)
+        {
+            var task = m_ChainedTasks[i];
+            count++;
+            // A continuation that has already ended (attached twice, or done when attached) is not run again.
+            if (task.IsDone) continue;
+            var itr = task.Run(result);
+            while (itr.MoveNext()) yield return null;
+            if (setProgress) Progress = (float)count / m_ChainedTasks.Count;
+        }
+    }
+
+    private static Exception? StartPlatformTask(System.Threading.Tasks.Task task)
+    {
+        // A task started elsewhere cannot be started again; that misuse fails this task instead of
+        // escaping the pump.
+        if (task.Status != TaskStatus.Created)
+            return new InvalidOperationException("The platform task given as a source was already started.");
+        task.Start(TaskScheduler.Default);
+        return null;
+    }
+
+    private static (R Result, Exception? Error) Collect<R>(Task<R> task)
+    {
+        try
+        {
+            task.Wait();
+            return (task.Result, null);
+        }
+        catch (Exception e)
+        {
+            return (default!, e);
+        }
+    }
+
+    private static (bool Moved, Exception? Error) Advance<R>(IEnumerator<R> enumerator)
+    {
+        try
+        {
+            return (enumerator.MoveNext(), null);
+        }
+        catch (Exception e)
+        {
+            return (false, e);
+        }
+    }
+
+    /// <summary>Body of a pool task: the function runs at below-normal priority, restored even when it throws.</summary>
+    internal static R RunOnPool<R>(Func<R> func)
+    {
+        SetPriority(ThreadPriority.BelowNormal);
+        try
+        {
+            return func();
+        }
+        finally
+        {
+            SetPriority(ThreadPriority.Normal);
+        }
+    }
+
+    private static void SetPriority(ThreadPriority priority)
+    {
+        try
+        {
+            Thread.CurrentThread.Priority = priority;
+        }
+        catch (Exception e) when (e is PlatformNotSupportedException or ThreadStateException)
+        {
+            // Some platforms do not let a process change thread priorities; the work runs all the same.
+        }
+    }
+
+    /// <summary>Logs the misuse warning of attaching a continuation; the continuation is queued all the same.</summary>
+    private protected static void WarnIf(bool condition, string text)
+    {
+        if (condition) Log.Warning(text);
+    }
+
+    /// <summary>
+    /// Queues a continuation. One attached to a task that is already done could never run or report, so
+    /// it fails and finishes at once.
+    /// </summary>
+    private protected T Chain<T>(T continuation) where T : PriorityTaskBase
+    {
+        m_ChainedTasks.Add(continuation);
+        if (IsDone) continuation.FailUnrunnable(FINISHED_TASK_WARNING);
+        return continuation;
+    }
+}
