@@ -11,6 +11,7 @@ public sealed record Options
     public string? TouchScriptPath { get; init; }
     public bool Help { get; init; }
     public bool Showcase { get; init; }
+    public bool CutBenchmark { get; init; }
     public bool Verbose { get; init; }
     public bool DeveloperPanel { get; init; }
 
@@ -26,6 +27,7 @@ public sealed record Options
                               screen pixels from the bottom-left corner
           --showcase          show the engine's own test scene instead of the game
           --developer-panel   open the header's developer panel once the game has started
+          --cut-benchmark     the developer scene that times cuts of a skinned character
           --verbose           also print debug lines (touch regions, vibrations)
           --help              show this text
         """;
@@ -43,6 +45,7 @@ public sealed record Options
                 case "--dev": options = options with { Development = true }; break;
                 case "--help" or "-h": options = options with { Help = true }; break;
                 case "--showcase": options = options with { Showcase = true }; break;
+                case "--cut-benchmark": options = options with { CutBenchmark = true }; break;
                 case "--verbose": options = options with { Verbose = true }; break;
                 case "--developer-panel": options = options with { DeveloperPanel = true }; break;
                 case "--frames":

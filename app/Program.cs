@@ -64,6 +64,7 @@ try
             TouchScriptPointer.Attach(host.World, touchScript);
         }
         if (options.Showcase) Showcase.Build(host.World);
+        else if (options.CutBenchmark) CutBenchmarkScene.Create();
         else GameBootstrap.Boot(host.World);
         if (options.DeveloperPanel) DeveloperPanelOpener.Attach();
         host.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
