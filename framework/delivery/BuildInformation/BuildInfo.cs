@@ -16,9 +16,12 @@ public struct BuildInfo
     public static BuildInfo FromBytes(byte[]? bytes)
     {
         if (bytes is null || bytes.Length == 0) return default;
+        ReadOnlySpan<byte> json = bytes;
+        // A file saved by a text editor may start with the UTF-8 byte-order mark, which is not JSON.
+        if (json.StartsWith("\uFEFF"u8)) json = json[3..];
         try
         {
-            return JsonSerializer.Deserialize<BuildInfo>(bytes, ms_JsonOptions);
+            return JsonSerializer.Deserialize<BuildInfo>(json, ms_JsonOptions);
         }
         catch (JsonException e)
         {

@@ -10,8 +10,6 @@ public class EncryptFileStream : EncryptStream
     {
         ArgumentNullException.ThrowIfNull(password);
         ArgumentNullException.ThrowIfNull(salt);
-        _ = mode;
-        _ = access;
         m_FileStream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         try
         {

@@ -47,6 +47,8 @@ public class EncryptStream : Stream
         ArgumentNullException.ThrowIfNull(salt);
 
         byte[] key = DeriveKey(password, salt);
+        encryptor?.Dispose();
+        aes?.Dispose();
         try
         {
             var cipher = Aes.Create();

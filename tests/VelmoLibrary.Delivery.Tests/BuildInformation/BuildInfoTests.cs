@@ -18,6 +18,13 @@ public class BuildInfoTests
     }
 
     [Fact]
+    public void AByteOrderMarkIsAllowed()
+    {
+        var bytes = Encoding.UTF8.GetPreamble().Concat(Encoding.UTF8.GetBytes("{\"bundleVersion\":\"7\"}")).ToArray();
+        Assert.Equal("7", BuildInfo.FromBytes(bytes).bundleVersion);
+    }
+
+    [Fact]
     public void NoBytesGiveAnEmptyRecord()
     {
         Assert.Null(BuildInfo.FromBytes(null).bundleVersion);
