@@ -137,6 +137,7 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 while (!writer.IsCompleted) yield return null!;
                 if (writer.IsFaulted)
                 {
+                    _ = writer.Exception; // observed: the attempt reports it as a file failure
                     error = true;
                     clearFile = true;
                 }
@@ -190,7 +191,11 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 status.OK = true;
                 var move = System.Threading.Tasks.Task.Run(() => MoveToSavePath(m_CacheFilePath, SavePath));
                 while (!move.IsCompleted) yield return null!;
-                if (move.IsFaulted) status.OK = false;
+                if (move.IsFaulted)
+                {
+                    _ = move.Exception;
+                    status.OK = false;
+                }
                 break;
             }
 
