@@ -260,6 +260,23 @@ public class ResumableDownloaderTests
         Assert.Equal(new[] { "Bearer tok-2" }, sent[1]);
     }
 
+    [Fact]
+    public void A_redirect_does_not_carry_the_credential_along()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => r.Path == "/start"
+            ? LoopbackReply.Of(302, null, ("Location", "/elsewhere"))
+            : Serve(r, Encoding.ASCII.GetBytes("data")));
+        var downloader = new ResumableDownloader(server.BaseUrl + "/start", Path.Combine(pump.Folder, "a"));
+        downloader.SetGoogleAuthnication(new GoogleAuthResult { AccessToken = "tok" });
+
+        Assert.True(pump.Run(downloader).OK);
+
+        Assert.Equal(new[] { "/start", "/elsewhere" }, server.Requests.Select(r => r.Path));
+        Assert.Equal(new[] { "Bearer tok" }, server.Requests[0].All("Authorization"));
+        Assert.Empty(server.Requests[1].All("Authorization"));
+    }
+
     [Theory]
     [InlineData("https://cdn.example/x", true)]
     [InlineData("http://127.0.0.1:5000/x", true)]
