@@ -193,6 +193,7 @@ public sealed class WebRequest : IDisposable
         {
             message.Dispose();
             m_Done = true;
+            m_Cancel.Dispose();
         }
     }
 
