@@ -1,0 +1,26 @@
+namespace VelmoLibrary;
+
+/// <summary>State one attempt shares with its writer thread.</summary>
+internal sealed class DownloadAttempt
+{
+    internal DownloadAttempt(string cacheFilePath, byte[] buffer, uint fileCrc)
+    {
+        CacheFilePath = cacheFilePath;
+        Buffer = buffer;
+        FileCRC = fileCrc;
+    }
+
+    internal string CacheFilePath { get; }
+    internal byte[] Buffer { get; }
+    internal uint FileCRC { get; }
+    internal WriteQueue writeQueue { get; } = new();
+
+    /// <summary>The attempt resumes the partial file.</summary>
+    internal bool tryRangeDownload;
+
+    /// <summary>Bytes in the partial file; written by the writer only once the attempt runs.</summary>
+    internal ulong writedSize;
+
+    /// <summary>Length the partial file had when this attempt's body began (0 after a restart).</summary>
+    internal ulong startLength;
+}

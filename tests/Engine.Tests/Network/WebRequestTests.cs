@@ -1,0 +1,148 @@
+using System.Text;
+
+namespace Engine.Tests.Network;
+
+public class WebRequestTests
+{
+    private sealed class RecordingHandler(int bufferSize, int stopAfterChunks = int.MaxValue) : DownloadHandler(new byte[bufferSize])
+    {
+        public readonly List<string> Calls = new();
+        public readonly MemoryStream Body = new();
+
+        protected internal override void ReceiveResponseCode(long responseCode) => Calls.Add("code " + responseCode);
+
+        protected internal override void ReceiveContentLengthHeader(ulong contentLength) => Calls.Add("length " + contentLength);
+
+        protected internal override bool ReceiveData(byte[] data, int dataLength)
+        {
+            Body.Write(data, 0, dataLength);
+            return Body.Length < stopAfterChunks * (long)data.Length;
+        }
+
+        protected internal override void CompleteContent() => Calls.Add("complete");
+    }
+
+    internal static void WaitDone(WebRequest request)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!request.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Assert.True(request.IsDone, "the request did not end");
+    }
+
+    private static byte[] Payload(int n) => Enumerable.Range(0, n).Select(i => (byte)(i * 7)).ToArray();
+
+    [Fact]
+    public void Get_delivers_the_body_in_chunks_through_the_handler_and_sends_the_headers()
+    {
+        var payload = Payload(10000);
+        using var server = new LoopbackServer(_ => LoopbackReply.Of(206, payload, ("Accept-Ranges", "bytes")));
+        var handler = new RecordingHandler(1000);
+        using var request = WebRequest.Get(server.BaseUrl + "/file.bin");
+        request.DownloadHandler = handler;
+        request.SetRequestHeader("Range", "bytes=5-");
+        request.Send();
+        WaitDone(request);
+
+        Assert.False(request.IsNetworkError);
+        Assert.False(request.IsHttpError);
+        Assert.Equal(206, request.ResponseCode);
+        Assert.Equal("bytes", request.GetResponseHeader("accept-ranges"));
+        Assert.Equal(payload, handler.Body.ToArray());
+        Assert.Equal(new[] { "code 206", "length 10000", "complete" }, handler.Calls);
+        Assert.Equal(1f, request.DownloadProgress);
+        var arrived = Assert.Single(server.Requests);
+        Assert.Equal(("GET", "/file.bin", "bytes=5-"), (arrived.Method, arrived.Path, arrived.Header("Range")));
+    }
+
+    [Fact]
+    public void Post_sends_the_url_encoded_form_with_its_content_type()
+    {
+        using var server = new LoopbackServer(_ => LoopbackReply.Of(200, Encoding.UTF8.GetBytes("{\"ok\":1}")));
+        var form = new WebForm();
+        form.AddField("grant_type", "urn:a:b");
+        form.AddField("assertion", "x.y+z/=");
+        using var request = WebRequest.Post(server.BaseUrl + "/token", form);
+        request.Send();
+        WaitDone(request);
+
+        Assert.Equal("{\"ok\":1}", request.Text);
+        var arrived = Assert.Single(server.Requests);
+        Assert.Equal("POST", arrived.Method);
+        Assert.Equal("application/x-www-form-urlencoded", arrived.Header("Content-Type"));
+        Assert.Equal("grant_type=urn%3Aa%3Ab&assertion=x.y%2Bz%2F%3D", Encoding.ASCII.GetString(arrived.Body));
+    }
+
+    [Fact]
+    public void A_body_cut_short_is_a_network_error_and_never_completes()
+    {
+        using var server = new LoopbackServer(_ => new LoopbackReply { Body = Payload(50000), CloseAfterBytes = 20000 });
+        var handler = new RecordingHandler(4096);
+        using var request = WebRequest.Get(server.BaseUrl + "/cut");
+        request.DownloadHandler = handler;
+        request.Send();
+        WaitDone(request);
+
+        Assert.True(request.IsNetworkError);
+        Assert.DoesNotContain("complete", handler.Calls);
+        Assert.True(handler.Body.Length <= 20000);
+    }
+
+    [Fact]
+    public void An_error_status_is_an_http_error_with_its_body()
+    {
+        using var server = new LoopbackServer(_ => LoopbackReply.Of(404, Encoding.UTF8.GetBytes("missing")));
+        using var request = WebRequest.Get(server.BaseUrl + "/none");
+        request.Send();
+        WaitDone(request);
+
+        Assert.True(request.IsHttpError);
+        Assert.False(request.IsNetworkError);
+        Assert.Equal(404, request.ResponseCode);
+        Assert.Equal("missing", request.Text);
+    }
+
+    [Fact]
+    public void Time_out_abort_and_a_handler_stop_end_the_transfer_as_network_errors()
+    {
+        using var server = new LoopbackServer(r => r.Path == "/big" ? LoopbackReply.Of(200, Payload(100000)) : new LoopbackReply { Stall = true });
+
+        using var timed = WebRequest.Get(server.BaseUrl + "/stall");
+        timed.Timeout = 1;
+        timed.Send();
+        WaitDone(timed);
+        Assert.True(timed.IsNetworkError);
+        Assert.Equal("Request timeout", timed.Error);
+        Assert.Equal(0, timed.ResponseCode);
+
+        using var aborted = WebRequest.Get(server.BaseUrl + "/stall");
+        aborted.Send();
+        aborted.Abort();
+        WaitDone(aborted);
+        Assert.True(aborted.IsNetworkError);
+        Assert.Equal("Request aborted", aborted.Error);
+
+        var handler = new RecordingHandler(1000, stopAfterChunks: 2);
+        using var stopped = WebRequest.Get(server.BaseUrl + "/big");
+        stopped.DownloadHandler = handler;
+        stopped.Send();
+        WaitDone(stopped);
+        Assert.True(stopped.IsNetworkError);
+        Assert.Equal(2000, handler.Body.Length);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/x")]
+    [InlineData("relative/path")]
+    public void Only_absolute_http_urls_are_accepted(string url)
+        => Assert.Throws<ArgumentException>(() => WebRequest.Get(url));
+
+    [Theory]
+    [InlineData("X-A", "v\r\nInjected: 1")]
+    [InlineData("X-A\r\nB", "v")]
+    public void Header_line_breaks_are_refused(string name, string value)
+    {
+        using var request = WebRequest.Get("http://127.0.0.1:1/");
+        Assert.Throws<ArgumentException>(() => request.SetRequestHeader(name, value));
+    }
+}

@@ -1,0 +1,341 @@
+using System.Text;
+using Engine.Tests.Network;
+
+namespace VelmoLibrary.Delivery.Tests;
+
+public class ResumableDownloaderTests
+{
+    private static readonly byte[] ms_File = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 31 + (i >> 8))).ToArray();
+
+    private static uint Crc(byte[] bytes)
+    {
+        var crc = new SecurityHashCrc32();
+        crc.UpdateHash(bytes);
+        return crc.GetCRC32();
+    }
+
+    /// <summary>A server that serves <see cref="ms_File"/> with ranges, as a well-behaved file server does.</summary>
+    private static LoopbackReply Serve(LoopbackRequest request, byte[]? file = null, bool acceptRanges = true)
+    {
+        file ??= ms_File;
+        var range = request.Header("Range");
+        if (range is null) return LoopbackReply.Of(200, file, ("Accept-Ranges", "bytes"));
+        int start = int.Parse(range["bytes=".Length..].TrimEnd('-'));
+        var headers = new List<(string, string)> { ("Content-Range", $"bytes {start}-{file.Length - 1}/{file.Length}") };
+        if (acceptRanges) headers.Add(("Accept-Ranges", "bytes"));
+        return LoopbackReply.Of(206, file[start..], headers.ToArray());
+    }
+
+    private static void WritePartial(ResumableDownloader downloader, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(downloader.CacheFilePath)!);
+        File.WriteAllBytes(downloader.CacheFilePath, bytes);
+    }
+
+    [Fact]
+    public void A_fresh_download_lands_at_the_save_path_replacing_a_file_there_and_raises_the_limit()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => Serve(r));
+        var save = Path.Combine(pump.Folder, "new", "deep", "file.bin");
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        File.WriteAllText(save, "old content");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        downloader.SetFileCRC(Crc(ms_File));
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal((E_DOWNLOAD_ERROR_CODE.NONE, false, save, server.BaseUrl + "/file.bin"), (status.Code, status.IsFromNetwork, status.SavePath, status.URL));
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        Assert.False(File.Exists(downloader.CacheFilePath));
+        Assert.Equal(100, downloader.GetProgress());
+        Assert.Null(Assert.Single(server.Requests).Header("Range"));
+        Assert.Equal(3, ResumableDownloader.GlobalPararelDownloadLimit);
+        Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
+    }
+
+    [Fact]
+    public void The_partial_file_is_named_by_the_hash_of_url_and_save_path()
+    {
+        using var pump = new DeliveryPump();
+        var downloader = new ResumableDownloader("http://127.0.0.1:8080/a.bin", "save/a.bin");
+        Assert.Equal(Path.Combine(ResumableDownloader.TmpPath, "bcbef7073ec62eb856d5259b54aa472841f2826f08ea6a4e802b315124a0f566"), downloader.CacheFilePath);
+        downloader.SetCacheDirectory(pump.Folder);
+        Assert.Equal(Path.Combine(pump.Folder, "bcbef7073ec62eb856d5259b54aa472841f2826f08ea6a4e802b315124a0f566"), downloader.CacheFilePath);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1000)]
+    [InlineData(299_999)]
+    public void A_partial_file_is_resumed_with_a_range_request(int have)
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => Serve(r));
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        WritePartial(downloader, ms_File[..have]);
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        Assert.Equal($"bytes={have}-", Assert.Single(server.Requests).Header("Range"));
+    }
+
+    [Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "none")]
+    public void A_resumed_answer_without_range_support_drops_the_partial_file_and_starts_over(bool sendHeader, string value)
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r =>
+        {
+            if (r.Header("Range") is null) return Serve(r);
+            var reply = Serve(r, acceptRanges: false);
+            if (sendHeader) reply.Headers.Add(new("Accept-Ranges", value));
+            return reply;
+        });
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        WritePartial(downloader, ms_File[..5000]);
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NONE, status.Code);
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        Assert.Equal(new string?[] { "bytes=5000-", null }, server.Requests.Select(r => r.Header("Range")));
+    }
+
+    [Fact]
+    public void A_whole_file_answer_to_a_range_request_replaces_the_partial_file_instead_of_appending()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(_ => LoopbackReply.Of(200, ms_File));
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        WritePartial(downloader, Encoding.ASCII.GetBytes("stale bytes of another version"));
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        Assert.Single(server.Requests);
+    }
+
+    [Fact]
+    public void A_partial_answer_that_starts_elsewhere_is_thrown_away()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => r.Header("Range") is null
+            ? Serve(r)
+            : LoopbackReply.Of(206, ms_File[100..], ("Content-Range", $"bytes 100-{ms_File.Length - 1}/{ms_File.Length}"), ("Accept-Ranges", "bytes")));
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        WritePartial(downloader, ms_File[..4000]);
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(404, E_DOWNLOAD_ERROR_CODE.HTTP_NOT_FOUND)]
+    [InlineData(403, E_DOWNLOAD_ERROR_CODE.HTTP_REJECT)]
+    [InlineData(500, E_DOWNLOAD_ERROR_CODE.HTTP_REJECT)]
+    public void A_refusal_is_tried_three_times_and_leaves_nothing_behind(int code, E_DOWNLOAD_ERROR_CODE expected)
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(_ => LoopbackReply.Of(code, Encoding.ASCII.GetBytes("error page")));
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+
+        var status = pump.Run(downloader);
+
+        Assert.False(status.OK);
+        Assert.Equal(expected, status.Code);
+        Assert.Equal(3, server.Requests.Count);
+        Assert.False(File.Exists(save));
+        Assert.False(File.Exists(downloader.CacheFilePath));
+        Assert.Equal(100, downloader.GetProgress());
+        Assert.Equal(1, ResumableDownloader.GlobalPararelDownloadLimit);
+    }
+
+    [Fact]
+    public void A_broken_connection_is_tried_ten_times_and_a_truncated_file_is_never_a_success()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(_ => new LoopbackReply { Body = ms_File, CloseAfterBytes = 1000 });
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+
+        var status = pump.Run(downloader);
+
+        Assert.False(status.OK);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR, status.Code);
+        Assert.Equal(10, server.Requests.Count);
+        Assert.False(File.Exists(save));
+    }
+
+    [Fact]
+    public void A_transfer_cut_midway_resumes_where_it_stopped_and_keeps_the_earlier_code()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => r.Index == 0
+            ? new LoopbackReply { Body = ms_File, CloseAfterBytes = 120_000, Headers = { new("Accept-Ranges", "bytes") } }
+            : Serve(r));
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        downloader.SetFileCRC(Crc(ms_File));
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR, status.Code);
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        var range = server.Requests[1].Header("Range");
+        Assert.NotNull(range);
+        Assert.NotEqual("bytes=0-", range);
+    }
+
+    [Fact]
+    public void A_checksum_mismatch_drops_the_file_and_the_next_attempt_starts_from_zero()
+    {
+        using var pump = new DeliveryPump();
+        var corrupt = (byte[])ms_File.Clone();
+        corrupt[12345] ^= 0xff;
+        using var server = new LoopbackServer(r => r.Index == 0 ? LoopbackReply.Of(200, corrupt) : Serve(r));
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        downloader.SetFileCRC(Crc(ms_File));
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.FILE_ERROR, status.Code);
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        Assert.Equal(new string?[] { null, null }, server.Requests.Select(r => r.Header("Range")));
+    }
+
+    [Fact]
+    public void A_stalled_attempt_times_out_and_the_next_one_succeeds()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => r.Index == 0 ? new LoopbackReply { Stall = true } : Serve(r));
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        downloader.SetTimeout(1);
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR, status.Code);
+        Assert.Equal(2, server.Requests.Count);
+    }
+
+    [Fact]
+    public void Each_request_carries_one_credential_and_reads_the_shared_token_anew()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => Serve(r, Encoding.ASCII.GetBytes("data")));
+        var basic = new BasicAuthSetting("user", "pä:ss");
+        var token = new GoogleAuthResult { OK = true, AccessToken = "tok-1", ExpiresIn = 3600 };
+
+        var onlyBasic = new ResumableDownloader(server.BaseUrl + "/a", Path.Combine(pump.Folder, "a"));
+        onlyBasic.SetBasicAuthnication(basic);
+        Assert.True(pump.Run(onlyBasic).OK);
+
+        var both = new ResumableDownloader(server.BaseUrl + "/b", Path.Combine(pump.Folder, "b"));
+        both.SetBasicAuthnication(basic);
+        both.SetGoogleAuthnication(token);
+        token.Update(new GoogleAuthResult { OK = true, AccessToken = "tok-2", ExpiresIn = 3600 });
+        Assert.True(pump.Run(both).OK);
+
+        var sent = server.Requests.Select(r => r.All("Authorization")).ToList();
+        Assert.Equal(new[] { "Basic " + Convert.ToBase64String(Encoding.UTF8.GetBytes("user:pä:ss")) }, sent[0]);
+        Assert.Equal(new[] { "Bearer tok-2" }, sent[1]);
+    }
+
+    [Fact]
+    public void A_redirect_does_not_carry_the_credential_along()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => r.Path == "/start"
+            ? LoopbackReply.Of(302, null, ("Location", "/elsewhere"))
+            : Serve(r, Encoding.ASCII.GetBytes("data")));
+        var downloader = new ResumableDownloader(server.BaseUrl + "/start", Path.Combine(pump.Folder, "a"));
+        downloader.SetGoogleAuthnication(new GoogleAuthResult { AccessToken = "tok" });
+
+        Assert.True(pump.Run(downloader).OK);
+
+        Assert.Equal(new[] { "/start", "/elsewhere" }, server.Requests.Select(r => r.Path));
+        Assert.Equal(new[] { "Bearer tok" }, server.Requests[0].All("Authorization"));
+        Assert.Empty(server.Requests[1].All("Authorization"));
+    }
+
+    [Theory]
+    [InlineData("https://cdn.example/x", true)]
+    [InlineData("http://127.0.0.1:5000/x", true)]
+    [InlineData("http://localhost/x", true)]
+    [InlineData("http://[::1]/x", true)]
+    [InlineData("http://cdn.example/x", false)]
+    [InlineData("http://10.0.0.1/x", false)]
+    public void Credentials_travel_only_over_https_or_to_this_machine(string url, bool allowed)
+        => Assert.Equal(allowed, CredentialTransport.CanCarrySecrets(url));
+
+    [Fact]
+    public void A_third_download_waits_for_a_slot_and_the_limit_stays_within_one_to_three()
+    {
+        using var pump = new DeliveryPump();
+        using var gate = new ManualResetEventSlim();
+        using var server = new LoopbackServer(r =>
+        {
+            if (r.Path.StartsWith("/missing")) return LoopbackReply.Of(404);
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return Serve(r, Encoding.ASCII.GetBytes("data"));
+        });
+        var downloads = Enumerable.Range(0, 3)
+            .Select(i => new ResumableDownloader($"{server.BaseUrl}/f{i}", Path.Combine(pump.Folder, $"f{i}")))
+            .ToList();
+        foreach (var d in downloads) pump.Group.AddTask(d, 0);
+
+        pump.StepUntil(() => server.Requests.Count == 2);
+        pump.Step(10);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(2, ResumableDownloader.GlobalCurrentDownloadNum);
+
+        gate.Set();
+        pump.StepUntil(() => downloads.All(d => d.IsDone));
+        Assert.Equal(3, server.Requests.Count);
+        Assert.Equal(3, ResumableDownloader.GlobalPararelDownloadLimit);
+
+        var limits = new List<int>();
+        for (int i = 0; i < 3; i++)
+        {
+            pump.Run(new ResumableDownloader($"{server.BaseUrl}/missing{i}", Path.Combine(pump.Folder, "m")));
+            limits.Add(ResumableDownloader.GlobalPararelDownloadLimit);
+        }
+        Assert.Equal(new[] { 2, 1, 1 }, limits);
+        Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
+    }
+
+    [Fact]
+    public void A_request_the_engine_refuses_fails_the_task_and_gives_the_slot_back()
+    {
+        using var pump = new DeliveryPump();
+        var downloader = new ResumableDownloader("ftp://127.0.0.1/file", Path.Combine(pump.Folder, "f"));
+        Exception? error = null;
+        downloader.failed(e => error = e);
+        pump.Group.AddTask(downloader, 0);
+
+        pump.StepUntil(() => downloader.IsDone);
+
+        Assert.True(downloader.IsFailed);
+        Assert.IsType<ArgumentException>(error);
+        Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
+    }
+}
