@@ -110,8 +110,9 @@ public sealed class AssetBundle : Asset
             start = stream.Position;
             table = BundleTable.Read(stream, start, out error);
         }
-        catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException)
+        catch (Exception ex)
         {
+            // whatever the stream throws (a decrypting stream may fail its own way) means no bundle, never a crash
             table = null;
             error = ex.Message;
         }
@@ -186,7 +187,7 @@ public sealed class AssetBundle : Asset
             m_Stream.Position = m_Start + entry.Offset;
             m_Stream.ReadExactly(payload);
         }
-        catch (Exception ex) when (ex is IOException or NotSupportedException or ObjectDisposedException or OutOfMemoryException)
+        catch (Exception ex)
         {
             Log.Error($"Asset bundle '{Name}': asset '{entry.Name}' could not be read: {ex.Message}");
             return null;

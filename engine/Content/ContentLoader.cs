@@ -59,6 +59,7 @@ public sealed class ContentLoader
     {
         [".wav"] = AudioClip.FromBytes,
         [".ogg"] = AudioClip.FromBytes,
+        [".png"] = Engine.Bundles.PngImage.Decode,
     };
 
     /// <summary>Full path of a content file; refuses paths that leave the content folder.</summary>

@@ -52,8 +52,8 @@ public sealed class AssetBundleDamageTests : IDisposable
         { "huge length", (b, at) => BinaryPrimitives.WriteUInt64LittleEndian(b.AsSpan(at + 9), ulong.MaxValue - 2), "lies outside the data" },
         { "unknown kind", (b, at) => b[at] = 9, "unknown kind 9" },
         { "huge entry count", (b, _) => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), uint.MaxValue), "claims" },
-        { "more entries than the table holds", (b, _) => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), 5), "malformed" },
-        { "fewer entries than the table holds", (b, _) => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), 3), "trailing bytes" },
+        { "more entries than the table holds", (b, _) => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(8)) + 1), "malformed" },
+        { "fewer entries than the table holds", (b, _) => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(8), BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(8)) - 1), "trailing bytes" },
         { "table longer than the data", (b, _) => BinaryPrimitives.WriteUInt32LittleEndian(b.AsSpan(12), (uint)b.Length), "past the end" },
         { "other version", (b, _) => BinaryPrimitives.WriteUInt16LittleEndian(b.AsSpan(4), 2), "unsupported version 2" },
     };
@@ -101,14 +101,17 @@ public sealed class AssetBundleDamageTests : IDisposable
         Assert.NotNull(bundle.LoadAsset("g2"));
     }
 
-    [Fact]
-    public void A_bad_wav_entry_refuses_that_asset_only()
+    [Theory]
+    [InlineData("broken.wav")]
+    [InlineData("broken.png")]
+    public void An_undecodable_raw_file_refuses_that_asset_only(string name)
     {
-        var bytes = new AssetBundleBuilder("sounds").AddRaw("broken.wav", "g1", "RIFF...."u8.ToArray()).Build();
+        var bytes = new AssetBundleBuilder("raw").AddRaw(name, "g1", "RIFF....\x89PNG"u8.ToArray()).AddRaw("fine.bin", "g2", [1]).Build();
         using var log = Log.Capture();
         var bundle = AssetBundle.LoadFromMemory(bytes)!;
-        Assert.Null(bundle.LoadAsset("broken.wav"));
-        Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Null(bundle.LoadAsset(name));
+        Assert.StartsWith($"Asset bundle 'raw': asset '{name}' could not be built: ", Assert.Single(log.Messages(LogLevel.Error)));
+        Assert.NotNull(bundle.LoadAsset("fine.bin"));
     }
 
     [Fact]

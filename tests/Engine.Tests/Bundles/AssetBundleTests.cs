@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Bundles;
+using Engine.Rendering;
 using Engine.Tests.Content;
 
 namespace Engine.Tests.Bundles;
@@ -49,7 +50,7 @@ public sealed class AssetBundleTests : IDisposable
 
         Assert.NotNull(bundle);
         Assert.Equal("weapons", bundle.Name);
-        Assert.Equal(["data", "sword", "hit.wav", "note.bin"], bundle.GetAllAssetNames());
+        Assert.Equal(["data", "sword", "hit.wav", "note.bin", "icon.png"], bundle.GetAllAssetNames());
         Assert.True(bundle.Contains("sword") && bundle.Contains(BundleFixtures.SWORD_GUID));
         Assert.False(bundle.Contains("shield"));
 
@@ -70,6 +71,11 @@ public sealed class AssetBundleTests : IDisposable
 
         var note = bundle.LoadAsset<RawAsset>(BundleFixtures.NOTE_GUID);
         Assert.Equal([1, 2, 3, 4], note!.Bytes.ToArray());
+
+        var icon = bundle.LoadAsset<Texture2D>("icon.png");
+        Assert.NotNull(icon);
+        Assert.Equal(("icon", 2, 1), (icon.Name, icon.Width, icon.Height));
+        Assert.Equal([255, 0, 0, 255, 0, 0, 255, 128], icon.Pixels.ToArray());
         Assert.Empty(log.Messages(LogLevel.Error));
         stream?.Dispose();
     }

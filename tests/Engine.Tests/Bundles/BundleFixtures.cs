@@ -12,6 +12,7 @@ internal static class BundleFixtures
     public const string SWORD_GUID = "aa00000000000000000000000000000b";
     public const string HIT_GUID = "cc00000000000000000000000000000d";
     public const string NOTE_GUID = "ee00000000000000000000000000000f";
+    public const string ICON_GUID = "1100000000000000000000000000002f";
 
     public static byte[] Weapons(string bundleName = "weapons")
     {
@@ -21,7 +22,37 @@ internal static class BundleFixtures
             .AddTemplate("sword", SWORD_GUID, """{ "name": "Sword", "position": [1, 2, 3] }""")
             .AddRaw("hit.wav", HIT_GUID, TestClips.Wav(1, 1000, 16, 250))
             .AddRaw("note.bin", NOTE_GUID, [1, 2, 3, 4])
+            .AddRaw("icon.png", ICON_GUID, Png())
             .Build();
+    }
+
+    /// <summary>A 2 x 1 RGBA PNG: an opaque red pixel, then a half-transparent blue one.</summary>
+    public static byte[] Png()
+    {
+        var output = new MemoryStream();
+        output.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteUInt32BigEndian(header, 2);
+        BinaryPrimitives.WriteUInt32BigEndian(header.AsSpan(4), 1);
+        header[8] = 8; // bits per channel
+        header[9] = 6; // RGBA
+        Chunk(output, "IHDR", header);
+        var pixels = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(pixels, System.IO.Compression.CompressionLevel.Optimal, leaveOpen: true))
+            z.Write([0, 255, 0, 0, 255, 0, 0, 255, 128]); // filter byte, then the row
+        Chunk(output, "IDAT", pixels.ToArray());
+        Chunk(output, "IEND", []);
+        return output.ToArray();
+    }
+
+    private static void Chunk(Stream output, string type, byte[] data)
+    {
+        var chunk = new byte[12 + data.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(chunk, (uint)data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, chunk.AsSpan(4));
+        data.CopyTo(chunk, 8);
+        BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + data.Length), Crc32.Compute(chunk.AsSpan(4, 4 + data.Length)));
+        output.Write(chunk);
     }
 
     /// <summary>Start of the payloads: everything before is header and table.</summary>
