@@ -136,7 +136,8 @@ public sealed class AssetBundle : Asset
     /// <summary>Entry names in table order.</summary>
     public string[] GetAllAssetNames() => m_Entries.Select(e => e.Name).ToArray();
 
-    public IReadOnlyList<BundleEntry> Entries => m_Entries;
+    /// <summary>The table of contents in order (names, GUIDs, kinds, offsets, lengths, CRCs).</summary>
+    public IReadOnlyList<BundleEntry> Entries => Array.AsReadOnly(m_Entries);
 
     /// <summary>True when an entry has this name or GUID.</summary>
     public bool Contains(string nameOrGuid) => m_ByKey.ContainsKey(nameOrGuid);
