@@ -54,6 +54,14 @@ public sealed class ContentLoader
         [".ogg"] = AudioClip.Load,
     };
 
+    /// <summary>Loaders for non-JSON asset data held in memory (bundle entries) by extension, given a name and the bytes.</summary>
+    public static Dictionary<string, Func<string, byte[], object>> ByteLoaders { get; } = new(StringComparer.OrdinalIgnoreCase)
+    {
+        [".wav"] = AudioClip.FromBytes,
+        [".ogg"] = AudioClip.FromBytes,
+        [".png"] = Engine.Bundles.PngImage.Decode,
+    };
+
     /// <summary>Full path of a content file; refuses paths that leave the content folder.</summary>
     public string FullPath(string relative)
     {
@@ -172,10 +180,7 @@ public sealed class ContentLoader
             try
             {
                 using var document = Parse(file);
-                var context = new DocumentContext(this, file);
-                asset = BuildObject(document.RootElement, expected, context, "");
-                context.ResolveReferences(Array.Empty<Entity>());
-                if (asset is EngineObject named && string.IsNullOrEmpty(named.Name)) named.Name = Path.GetFileNameWithoutExtension(path);
+                asset = BuildAsset(document, file, expected, Path.GetFileNameWithoutExtension(path));
             }
             finally
             {
@@ -183,6 +188,35 @@ public sealed class ContentLoader
             }
         }
         m_Assets[path] = asset;
+        return asset;
+    }
+
+    /// <summary>
+    /// An asset from the bytes of an asset document held in memory (a bundle entry); <paramref name="file"/> names it in
+    /// errors and in the asset's default name. Not cached: the caller owns the result.
+    /// </summary>
+    public object LoadAssetFromBytes(string file, byte[] json, Type expected)
+    {
+        using var document = ParseBytes(file, json);
+        return BuildAsset(document, file, expected, Path.GetFileNameWithoutExtension(file));
+    }
+
+    /// <summary>A detached template entity from the bytes of a template document held in memory. Not cached.</summary>
+    public Entity LoadTemplateFromBytes(string file, byte[] json)
+    {
+        using var document = ParseBytes(file, json);
+        var context = new DocumentContext(this, file);
+        var entity = BuildEntity(document.RootElement, context, "", null);
+        context.ResolveReferences(new[] { entity });
+        return entity;
+    }
+
+    private object BuildAsset(JsonDocument document, string file, Type expected, string defaultName)
+    {
+        var context = new DocumentContext(this, file);
+        var asset = BuildObject(document.RootElement, expected, context, "");
+        context.ResolveReferences(Array.Empty<Entity>());
+        if (asset is EngineObject named && string.IsNullOrEmpty(named.Name)) named.Name = defaultName;
         return asset;
     }
 
@@ -479,9 +513,15 @@ public sealed class ContentLoader
     {
         var full = FullPath(file);
         if (!File.Exists(full)) throw new ContentException(file, "", "file not found");
+        return ParseBytes(file, File.ReadAllBytes(full));
+    }
+
+    private static JsonDocument ParseBytes(string file, byte[] json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(full), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException ex)
         {
