@@ -64,6 +64,31 @@ public abstract class MasterDataLoadTask : IMasterDataLoadTask
         return true;
     }
 
+    /// <summary>Waits, one poll a frame, until the loader is loaded; the last value is whether it is OK.</summary>
+    public IEnumerator<bool> LoadCorutine()
+    {
+        while (!Load()) yield return false;
+        yield return OK;
+    }
+
+    /// <summary>Fails a typed request whose data could not be loaded, rather than handing out nothing.</summary>
+    internal static void RequireLoaded(IMasterDataLoader loader, string what)
+    {
+        if (!loader.OK)
+            throw new InvalidOperationException($"The master data {what} could not be loaded (not found: {loader.NotFoundError}, download error: {loader.DownloadError}).");
+    }
+
+    /// <summary>Files a typed request's chain where it holds back no other work.</summary>
+    internal static PriorityTask<T> FileTypedRequest<TLoader, T>(IEnumerator<bool> wait, TLoader loader, Func<bool, TLoader, T> read)
+    {
+        var first = new PriorityTask<bool>(wait);
+        PriorityTask<T> chain = first.next(read, loader);
+        PriorityTaskManager.GetInstance()!.DefaultTaskGroup.AddTask(first, TYPED_REQUEST_PRIORITY);
+        return chain;
+    }
+
+    private const int TYPED_REQUEST_PRIORITY = -1;
+
     private protected static IKeyValueLocator RequireStore()
         => MasterDataSystem.Store ?? throw new InvalidOperationException("The master-data system has no store yet.");
 

@@ -29,6 +29,13 @@ public class MasterDataMultiLoader : IMasterDataLoader
         return all;
     }
 
+    /// <summary>Waits, one poll a frame, until every record is loaded; the last value is whether all are OK.</summary>
+    public IEnumerator<bool> LoadCorutine()
+    {
+        while (!Load()) yield return false;
+        yield return OK;
+    }
+
     public List<T> Get<T>() => m_Loaders.Select(l => l.Get<T>()).ToList();
 
     public List<T> Get<T>(ICustomMasterDataSplitter splitter) => m_Loaders.Select(l => l.Get<T>(splitter)).ToList();

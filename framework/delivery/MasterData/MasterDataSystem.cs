@@ -162,6 +162,18 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
 
     public static MasterDataTableLoader CreateTableLoader(string ns) => new(ns);
 
+    public static PriorityTask<T> Load<T>(string ns, string key) => new MasterDataLoader<T>(ns, key).LoadRequest();
+
+    public static PriorityTask<T> Load<T>(string ns, string key, ICustomMasterDataSplitter splitter) => new MasterDataLoader<T>(ns, key).LoadRequest(splitter);
+
+    public static PriorityTask<List<T>> LoadMulti<T>(string ns, IEnumerable<string> keys) => new MasterDataMultiLoader<T>(ns, keys).LoadRequest();
+
+    public static PriorityTask<List<T>> LoadMulti<T>(string ns, ICustomMasterDataSplitter splitter, IEnumerable<string> keys) => new MasterDataMultiLoader<T>(ns, keys).LoadRequest(splitter);
+
+    public static PriorityTask<Dictionary<string, T>> LoadTable<T>(string ns) => new MasterDataTableLoader<T>(ns).LoadRequest();
+
+    public static PriorityTask<Dictionary<string, T>> LoadTable<T>(string ns, ICustomMasterDataSplitter splitter) => new MasterDataTableLoader<T>(ns).LoadRequest(splitter);
+
     public static void LoadInit()
     {
         var self = Live();
