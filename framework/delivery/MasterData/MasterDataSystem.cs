@@ -320,16 +320,24 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     private void StartHashFileDownloadTask()
     {
         if (m_Locator is null) return;
-        var chain = DownloadHashFile();
-        if (m_DownloadHash is not null)
+        StartOrAttach(ref m_DownloadHash, DownloadHashFile(), OnHashFileRead, () => m_DownloadHash = null, PRIORITY_DOWNLOAD_HASH);
+    }
+
+    /// <summary>
+    /// Files a new chain with its success and forget callbacks, or, while one is recorded, attaches the new
+    /// download behind it and records that in its place; the first chain's finish still forgets the record.
+    /// </summary>
+    private void StartOrAttach(ref PriorityTask<int>? recorded, (PriorityTask<bool> Root, PriorityTask<int> Task) chain, Action onSuccess, Action forget, int priority)
+    {
+        if (recorded is not null)
         {
-            m_DownloadHash.next(chain.Root);
-            m_DownloadHash = chain.Task;
+            recorded.next(chain.Root);
+            recorded = chain.Task;
             return;
         }
-        m_DownloadHash = chain.Task;
-        chain.Task.then(_ => OnHashFileRead()).finished(() => m_DownloadHash = null);
-        m_TaskGroup.AddTask(chain.Task, PRIORITY_DOWNLOAD_HASH);
+        recorded = chain.Task;
+        chain.Task.then(_ => onSuccess()).finished(forget);
+        m_TaskGroup.AddTask(chain.Task, priority);
     }
 
     private (PriorityTask<bool> Root, PriorityTask<int> Task) DownloadHashFile()
@@ -369,16 +377,7 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     private void StartCatalogDownloadTask()
     {
         if (m_Locator is null) return;
-        var chain = DownloadCatalog();
-        if (m_DownloadCatalog is not null)
-        {
-            m_DownloadCatalog.next(chain.Root);
-            m_DownloadCatalog = chain.Task;
-            return;
-        }
-        m_DownloadCatalog = chain.Task;
-        chain.Task.then(_ => m_bCatalogReady = true).finished(() => m_DownloadCatalog = null);
-        m_TaskGroup.AddTask(chain.Task, PRIORITY_DOWNLOAD_CATALOG);
+        StartOrAttach(ref m_DownloadCatalog, DownloadCatalog(), () => m_bCatalogReady = true, () => m_DownloadCatalog = null, PRIORITY_DOWNLOAD_CATALOG);
     }
 
     private (PriorityTask<bool> Root, PriorityTask<int> Task) DownloadCatalog()

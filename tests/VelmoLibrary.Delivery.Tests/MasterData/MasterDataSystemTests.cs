@@ -200,4 +200,48 @@ public class MasterDataSystemTests
         });
         Assert.Empty(scene.Server.Requests);
     }
+
+    [Fact]
+    public void ChangeBranch_saves_the_branch_and_loads_the_other_branch_while_a_repeated_start_joins_the_running_fetch()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items));
+        scene.Publisher.Publish("/" + MasterDataScene.REPO + "/dev", "catdev", ("items", "d1", ["items.sword,{\"atk\":7}"]));
+
+        MasterDataSystem.ChangeBranch("dev");
+        MasterDataSystem.LoadInit();
+        var sword = MasterDataSystem.CreateLoader("items", "sword");
+        scene.LoadAll(sword);
+
+        Assert.Equal(new Stats(7), sword.Get<Stats>());
+        Assert.Equal(("dev", "dev"), (scene.Store.Text("velmoapp__SELECTED_BRANCH"), MasterDataSystem.GetBranch()));
+        Assert.Equal(0, scene.Requests("catalog-cat1.enc"));
+        Assert.True(MasterDataSystem.ResetSavedBranch());
+        Assert.Equal("", scene.Store.Text("velmoapp__SELECTED_BRANCH"));
+    }
+
+    private sealed class TokenCreator : IPriorityTaskCreator<GoogleAuthResult>
+    {
+        public int Created;
+
+        public PriorityTask<GoogleAuthResult> Create()
+        {
+            Created++;
+            return new PriorityTask<GoogleAuthResult>(() => new GoogleAuthResult { OK = true, AccessToken = "tok-1", ExpiresIn = 3600, AuthedTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() });
+        }
+    }
+
+    [Fact]
+    public void An_expired_token_is_renewed_before_the_downloads_and_they_carry_the_new_token()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items));
+        var creator = new TokenCreator();
+        MasterDataSystem.SetGoogleAuthenticationInfo(creator);
+
+        scene.LoadAll(MasterDataSystem.CreateLoader("items", "sword"));
+
+        Assert.Equal(1, creator.Created);
+        Assert.All(scene.Server.Requests, r => Assert.Equal("Bearer tok-1", r.Header("Authorization")));
+    }
 }
