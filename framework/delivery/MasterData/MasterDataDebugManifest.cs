@@ -1,0 +1,7 @@
+namespace VelmoLibrary;
+
+/// <summary>"Manifest.bin": the branches the server offers.</summary>
+public struct MasterDataDebugManifest
+{
+    public string[] Branches;
+}

@@ -1,0 +1,247 @@
+namespace VelmoLibrary.Delivery.Tests;
+
+/// <summary>The whole chain, from the server's files over the real task pump into the store and the loaders.</summary>
+public class MasterDataSystemTests
+{
+    private static readonly string[] ms_Items = ["items.sword,{\"atk\":5}", "items.shield,{\"atk\":1}"];
+    private static readonly string[] ms_Enemies = ["enemies.slime,{\"atk\":2}", "enemies.bat,{\"atk\":3}"];
+
+    private sealed record Stats(int atk);
+
+    [Fact]
+    public void Loaders_fetch_decrypt_verify_and_store_a_published_branch()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items), ("enemies", "e1", ms_Enemies));
+        var sword = MasterDataSystem.CreateLoader("items", "sword");
+        var table = MasterDataSystem.CreateTableLoader("enemies");
+
+        scene.LoadAll(sword, table);
+
+        Assert.True(sword.OK && table.OK);
+        Assert.False(sword.Error || table.Error);
+        Assert.Equal(new Stats(5), sword.Get<Stats>());
+        Assert.Equal(new Dictionary<string, Stats> { ["slime"] = new(2), ["bat"] = new(3) }, table.Get<Stats>());
+        Assert.Equal(("i1", "e1", "cat1"), (scene.Store.Text("_HASH__items"), scene.Store.Text("_HASH__enemies"), scene.Store.Text("velmoapp_Manifest_CHash")));
+        Assert.Equal((1, 1, 1, 1), (scene.Requests("hash.json"), scene.Requests("catalog-cat1.enc"), scene.Requests("items-i1.enc"), scene.Requests("enemies-e1.enc")));
+        // Temporary files are removed once their step succeeded.
+        Assert.False(File.Exists(Path.Combine(scene.TmpFolder, "items-i1.enc")));
+        Assert.False(File.Exists(Path.Combine(scene.TmpFolder, "hash.json")));
+
+        // A second record of a stored namespace is answered from the store.
+        var shield = MasterDataSystem.CreateLoader("items", "shield");
+        scene.LoadAll(shield);
+        Assert.True(shield.OK);
+        Assert.Equal(1, scene.Requests("items-i1.enc"));
+    }
+
+    [Fact]
+    public void Two_loaders_of_one_namespace_share_one_download()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items));
+        var first = MasterDataSystem.CreateLoader("items", "sword");
+        var second = MasterDataSystem.CreateLoader("items", "shield");
+
+        scene.LoadAll(first, second);
+
+        Assert.True(first.OK && second.OK);
+        Assert.Equal(1, scene.Requests("items-i1.enc"));
+    }
+
+    [Fact]
+    public void Missing_namespaces_and_records_are_not_found_and_a_partial_multi_load_is_an_error()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items));
+        var absentNs = MasterDataSystem.CreateLoader("weapons", "axe");
+        var multi = MasterDataSystem.CreateMultiLoader("items", ["sword", "bow", "shield"]);
+
+        scene.LoadAll(absentNs, multi);
+
+        Assert.Equal((false, true, false), (absentNs.OK, absentNs.NotFoundError, absentNs.DownloadError));
+        Assert.Equal((false, true, true, false), (multi.OK, multi.Error, multi.NotFoundError, multi.DownloadError));
+    }
+
+    [Fact]
+    public void A_damaged_data_file_fails_its_loaders_and_a_fixed_file_then_loads_with_the_error_cleared()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items));
+        string path = scene.BranchPath + "/items-i1.enc";
+        byte[] good = scene.Publisher.Files[path];
+        lock (scene.Publisher.Files) scene.Publisher.Files[path] = good[..^16];
+        var sword = MasterDataSystem.CreateLoader("items", "sword");
+
+        scene.LoadAll(sword);
+        Assert.Equal((false, true), (sword.OK, sword.DownloadError));
+        Assert.False(KeyValueLocatorUtil.HasKey(scene.Store, "_ENTRY__items.sword"));
+        Assert.Equal(MasterDataSystem.STORE_UPDATE_NEED, scene.Store.Text("_HASH__items"));
+
+        lock (scene.Publisher.Files) scene.Publisher.Files[path] = good;
+        scene.LoadAll(sword);
+        Assert.True(sword.OK);
+        Assert.False(sword.Error);
+    }
+
+    [Fact]
+    public void A_loader_polled_before_init_or_before_the_catalog_records_nothing()
+    {
+        using var pump = new DeliveryPump();
+        new Engine.Entity("MasterData").AddComponent<MasterDataSystem>();
+        var loader = MasterDataSystem.CreateLoader("items", "sword");
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.False(loader.Load());
+            pump.Step();
+        }
+        Assert.False(loader.Error);
+    }
+
+    [Fact]
+    public void The_sixth_failure_in_a_row_and_each_after_it_report_a_reboot_and_a_success_resets_the_count()
+    {
+        using var scene = new MasterDataScene();
+        var loader = MasterDataSystem.CreateLoader("items", "sword");
+        using var log = Engine.Log.Capture();
+
+        // No hash file on the server: each poll after a failed chain starts another.
+        scene.StepUntil(() =>
+        {
+            loader.Load();
+            return scene.System.ErrorCount >= 5;
+        });
+        Assert.Empty(scene.Reports);
+        scene.StepUntil(() =>
+        {
+            loader.Load();
+            return scene.Reports.Count >= 2;
+        });
+        Assert.All(scene.Reports, r => Assert.Equal((VelmoSystemException.Code.RebootRequired, "MSTD DL REACHED TH"), (r.ErrorCode, r.Message)));
+        Assert.Equal(scene.System.ErrorCount - 5, scene.Reports.Count);
+
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items));
+        scene.LoadAll(loader);
+        Assert.True(loader.OK);
+        Assert.Equal(0, scene.System.ErrorCount);
+    }
+
+    [Fact]
+    public void A_stored_catalog_with_a_lost_key_is_fetched_again_instead_of_asking_for_the_hash_for_ever()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items));
+        scene.LoadAll(MasterDataSystem.CreateLoader("items", "sword"));
+        KeyValueLocatorUtil.Put(scene.Store, "velmoapp__MST_K3", "");
+
+        MasterDataSystem.LoadInit();
+        var shield = MasterDataSystem.CreateLoader("items", "shield");
+        scene.LoadAll(shield);
+
+        Assert.True(shield.OK);
+        Assert.Equal(2, scene.Requests("catalog-cat1.enc"));
+        Assert.Equal(2, scene.Requests("hash.json"));
+    }
+
+    [Fact]
+    public void ClearCache_fetches_the_catalog_again_but_not_the_unchanged_namespaces()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items));
+        scene.LoadAll(MasterDataSystem.CreateLoader("items", "sword"));
+
+        MasterDataSystem.ClearCache();
+        scene.StepUntil(() => scene.System.IsCatalogReady);
+        var shield = MasterDataSystem.CreateLoader("items", "shield");
+        scene.LoadAll(shield);
+
+        Assert.True(shield.OK);
+        Assert.Equal((2, 1), (scene.Requests("catalog-cat1.enc"), scene.Requests("items-i1.enc")));
+    }
+
+    [Fact]
+    public void A_new_catalog_refetches_only_the_changed_namespace_and_the_branch_list_is_kept()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items), ("enemies", "e1", ms_Enemies));
+        scene.LoadAll(MasterDataSystem.CreateLoader("items", "sword"), MasterDataSystem.CreateLoader("enemies", "bat"));
+        scene.Publisher.Publish(scene.BranchPath, "cat2", ("items", "i2", ["items.sword,{\"atk\":9}"]), ("enemies", "e1", ms_Enemies));
+
+        MasterDataSystem.LoadInit();
+        var sword = MasterDataSystem.CreateLoader("items", "sword");
+        var bat = MasterDataSystem.CreateLoader("enemies", "bat");
+        scene.LoadAll(sword, bat);
+
+        Assert.Equal(new Stats(9), sword.Get<Stats>());
+        Assert.Equal((1, 1), (scene.Requests("items-i2.enc"), scene.Requests("enemies-e1.enc")));
+
+        scene.Publisher.Files["/" + MasterDataScene.REPO + "/Manifest.bin"] = MasterDataPublisher.Utf8("{\"Branches\":[\"main\",\"dev\"]}");
+        string[]? branches = null;
+        MasterDataSystem.SetOnDevelopManifestUpdated(m => branches = m.Branches);
+        Assert.Null(branches);
+        scene.System.StartManifestDevelopDownloadTask();
+        scene.StepUntil(() => branches is not null);
+        Assert.Equal(["main", "dev"], branches!);
+        string[]? again = null;
+        MasterDataSystem.SetOnDevelopManifestUpdated(m => again = m.Branches);
+        Assert.Equal(["main", "dev"], again!);
+    }
+
+    [Fact]
+    public void Plain_http_to_another_host_is_refused_before_any_download()
+    {
+        using var scene = new MasterDataScene();
+        MasterDataSystem.SetMasterDataPath("http://example.invalid");
+        var loader = MasterDataSystem.CreateLoader("items", "sword");
+        scene.StepUntil(() =>
+        {
+            loader.Load();
+            return scene.System.ErrorCount >= 1;
+        });
+        Assert.Empty(scene.Server.Requests);
+    }
+
+    [Fact]
+    public void ChangeBranch_saves_the_branch_and_loads_the_other_branch_while_a_repeated_start_joins_the_running_fetch()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items));
+        scene.Publisher.Publish("/" + MasterDataScene.REPO + "/dev", "catdev", ("items", "d1", ["items.sword,{\"atk\":7}"]));
+
+        MasterDataSystem.ChangeBranch("dev");
+        MasterDataSystem.LoadInit();
+        var sword = MasterDataSystem.CreateLoader("items", "sword");
+        scene.LoadAll(sword);
+
+        Assert.Equal(new Stats(7), sword.Get<Stats>());
+        Assert.Equal(("dev", "dev"), (scene.Store.Text("velmoapp__SELECTED_BRANCH"), MasterDataSystem.GetBranch()));
+        Assert.Equal(0, scene.Requests("catalog-cat1.enc"));
+        Assert.True(MasterDataSystem.ResetSavedBranch());
+        Assert.Equal("", scene.Store.Text("velmoapp__SELECTED_BRANCH"));
+    }
+
+    private sealed class TokenCreator : IPriorityTaskCreator<GoogleAuthResult>
+    {
+        public int Created;
+
+        public PriorityTask<GoogleAuthResult> Create()
+        {
+            Created++;
+            return new PriorityTask<GoogleAuthResult>(() => new GoogleAuthResult { OK = true, AccessToken = "tok-1", ExpiresIn = 3600, AuthedTime = DateTimeOffset.UtcNow.ToUnixTimeSeconds() });
+        }
+    }
+
+    [Fact]
+    public void An_expired_token_is_renewed_before_the_downloads_and_they_carry_the_new_token()
+    {
+        using var scene = new MasterDataScene();
+        scene.Publisher.Publish(scene.BranchPath, "cat1", ("items", "i1", ms_Items));
+        var creator = new TokenCreator();
+        MasterDataSystem.SetGoogleAuthenticationInfo(creator);
+
+        scene.LoadAll(MasterDataSystem.CreateLoader("items", "sword"));
+
+        Assert.Equal(1, creator.Created);
+        Assert.All(scene.Server.Requests, r => Assert.Equal("Bearer tok-1", r.Header("Authorization")));
+    }
+}
