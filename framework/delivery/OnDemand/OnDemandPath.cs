@@ -22,7 +22,7 @@ public static class OnDemandPath
         foreach (char c in segment)
         {
             if (char.IsControl(c) || char.IsWhiteSpace(c) && c != ' ') return false;
-            if (c is '\\' or ':' or '?' or '#' or '%' or '*' or '"' or '<' or '>' or '|') return false;
+            if (c is '/' or '\\' or ':' or '?' or '#' or '%' or '*' or '"' or '<' or '>' or '|') return false;
         }
         return segment.Trim().Length == segment.Length;
     }

@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Engine;
+using Engine.Tests.Network;
+
+namespace VelmoLibrary.Delivery.Tests.OnDemand;
+
+/// <summary>
+/// One device and one content server: the task pump, a packaged folder with the key file and build
+/// information, a loopback server serving <see cref="Files"/> under "/cdn/Android/", a store and a fresh manager.
+/// </summary>
+internal sealed class OnDemandFixture : IDisposable
+{
+    public const string AppVersion = "1.2.3";
+
+    private readonly string m_PreviousContent = Application.ContentPath;
+    private readonly string m_PreviousVersion = Application.Version;
+
+    public OnDemandFixture(string? buildInfo = """{"bundleVersion":"7","buildTime":"t"}""")
+    {
+        Pump = new DeliveryPump();
+        Content = Path.Combine(Pump.Folder, "content");
+        Directory.CreateDirectory(Path.Combine(Content, "AssetBundle"));
+        File.WriteAllBytes(Path.Combine(Content, "OnDemandResourceKey_key.bytes"), OnDemandPublisher.KeyFile);
+        if (buildInfo is not null) File.WriteAllText(Path.Combine(Content, "build_info.bytes"), buildInfo);
+        Application.ContentPath = Content;
+        Application.Version = AppVersion;
+        Server = new LoopbackServer(Serve);
+        OndemandResourceManager.GetInstance()?.Dispose();
+        Manager = OndemandResourceManager.CreateInstance();
+        Manager.SetSavePath(Path.Combine(Pump.Folder, "save"));
+        Manager.SubscribeSystemException(Reports.Add);
+    }
+
+    public DeliveryPump Pump { get; }
+
+    public string Content { get; }
+
+    public LoopbackServer Server { get; }
+
+    public OndemandResourceManager Manager { get; }
+
+    public DictionaryLocator Store { get; } = new(missingKeyReadsEmpty: true);
+
+    public ConcurrentDictionary<string, byte[]> Files { get; } = new();
+
+    public List<VelmoSystemException> Reports { get; } = new();
+
+    public string CacheFolder => Path.Combine(Pump.Folder, "save", "ab");
+
+    public string BaseUrl => Server.BaseUrl + "/cdn";
+
+    public int RequestsFor(string file) => Server.Requests.Count(r => r.Path == "/cdn/Android/" + file);
+
+    private LoopbackReply Serve(LoopbackRequest request)
+    {
+        const string prefix = "/cdn/Android/";
+        if (request.Path.StartsWith(prefix, StringComparison.Ordinal) && Files.TryGetValue(request.Path[prefix.Length..], out var body))
+            return LoopbackReply.Of(200, body, ("Accept-Ranges", "bytes"));
+        return LoopbackReply.Of(404);
+    }
+
+    /// <summary>Publishes a catalog under a hash and the hash file that names it.</summary>
+    public void PublishCatalog(OnDemandResourceCatalogData data, string hash, string hashFile = "hash_" + AppVersion + "_7.txt")
+    {
+        Files["catalog_" + hash + ".enc"] = OnDemandPublisher.CatalogFile(data, hash);
+        Files[hashFile] = Encoding.UTF8.GetBytes(hash);
+    }
+
+    /// <summary>Initializes the manager and pumps until it is ready or has reported.</summary>
+    public void StartAndWait()
+    {
+        Manager.Initialize(BaseUrl, false, Store);
+        Pump.StepUntil(() => Manager.IsReady() || Reports.Count > 0);
+    }
+
+    /// <summary>
+    /// Pumps until the manager's group has nothing left below a marker level: a task at a level after all
+    /// of the manager's levels runs only once they are empty.
+    /// </summary>
+    public void Settle()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            var marker = Manager.TaskGroup.AddTask(() => true, 100000);
+            Pump.StepUntil(() => marker.IsDone);
+        }
+    }
+
+    public void Dispose()
+    {
+        OndemandResourceManager.GetInstance()?.Dispose();
+        Server.Dispose();
+        Pump.Dispose();
+        Application.ContentPath = m_PreviousContent;
+        Application.Version = m_PreviousVersion;
+    }
+}
