@@ -30,6 +30,68 @@ internal sealed class OnDemandFixture : IDisposable
         Manager = OndemandResourceManager.CreateInstance();
         Manager.SetSavePath(Path.Combine(Pump.Folder, "save"));
         Manager.SubscribeSystemException(Reports.Add);
+        Manager.BundleLoader = Loader;
+    }
+
+    public FakeBundleLoader Loader { get; } = new();
+
+    /// <summary>Adds an item to the catalog and its file to the server (remote) or the package.</summary>
+    public OnDemandResourceEntry AddItem(OnDemandResourceCatalogData data, OnDemandResourceEntry item, byte[] plain)
+    {
+        byte[] stored = item.IsEncrypted() ? OnDemandPublisher.Cipher(plain, item.GetEntrySalt()) : plain;
+        item.m_Crc = OnDemandPublisher.Crc(stored);
+        item.m_FileSize = stored.Length;
+        data.m_AssetBundleList.Add(item);
+        string file = item.m_AssetBundleNameWithHash + ".enc";
+        if (item.m_IsRemote) Files[file] = stored;
+        else
+        {
+            string path = Path.Combine(Content, "AssetBundle", file);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, stored);
+        }
+        return item;
+    }
+
+    /// <summary>Adds a bundle item holding the named assets (GUID "guid-" + name, value "v-" + name).</summary>
+    public OnDemandResourceEntry AddBundle(OnDemandResourceCatalogData data, string name, params string[] assets)
+    {
+        foreach (var a in assets) data.m_AssetList.Add(OnDemandPublisher.Asset(a, name));
+        var item = OnDemandPublisher.Item(name, OnDemandResource.EntryType.AssetBundle, "h-" + name.Replace('/', '-'), true, assets);
+        return AddItem(data, item, FakeBundleLoader.Build(assets.Select(a => (a, "guid-" + a, "v-" + a)).ToArray()));
+    }
+
+    public void AddDependencies(OnDemandResourceCatalogData data, string name, params string[] deps)
+        => data.m_ManifestCopyList.Add(new SingleManifestCopy { m_AssetBundleName = name, m_Dependencies = deps, m_DirectDependencies = deps });
+
+    /// <summary>Publishes the catalog, starts the manager and waits until it is ready.</summary>
+    public void Ready(OnDemandResourceCatalogData data)
+    {
+        PublishCatalog(data, "cat1");
+        StartAndWait();
+        Assert.True(Manager.IsReady());
+    }
+
+    /// <summary>The message of a task's error; errors of pool steps arrive wrapped in an aggregate error.</summary>
+    public static string Message(Exception? e) => (e as AggregateException)?.InnerException?.Message ?? e?.Message ?? "(no error)";
+
+    /// <summary>Records a task's outcome from now on, so several tasks can be pumped together.</summary>
+    public static Func<(T? Result, Exception? Error)> Track<T>(PriorityTask<T> task)
+    {
+        T? result = default;
+        Exception? error = null;
+        task.then(r => result = r).failed(e => error = e);
+        return () => (result, error);
+    }
+
+    /// <summary>Pumps until the task is done; its result or its error.</summary>
+    public (T? Result, Exception? Error) Await<T>(PriorityTask<T> task)
+    {
+        T? result = default;
+        Exception? error = null;
+        task.then(r => result = r).failed(e => error = e);
+        Pump.StepUntil(() => task.IsDone);
+        return (result, error);
     }
 
     public DeliveryPump Pump { get; }
