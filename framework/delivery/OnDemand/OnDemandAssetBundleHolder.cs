@@ -240,12 +240,7 @@ public class OnDemandAssetBundleHolder : OnDemandResourceHolder
 
     public void Retain() => ReferenceCounter++;
 
-    public void Release()
-    {
-        int old = ReferenceCounter;
-        ReferenceCounter = old - 1;
-        if (old == 1) m_Manager.UnloadAssetBundle(this);
-    }
+    public void Release() => m_Manager.OnReferenceReleased(this, ReferenceCounter--);
 
     public bool IsReferenceCountZero() => ReferenceCounter == 0;
 

@@ -108,6 +108,12 @@ public sealed partial class OndemandResourceManager
         return holder;
     }
 
+    /// <summary>The release rule of every holder: a count that falls from 1 to 0 asks for the unload step.</summary>
+    internal void OnReferenceReleased(OnDemandResourceHolder holder, int oldCount)
+    {
+        if (oldCount == 1) UnloadAssetBundle(holder);
+    }
+
     /// <summary>Files the unload step: it disposes and unregisters the holder only if nobody took it again meanwhile.</summary>
     internal void UnloadAssetBundle(OnDemandResourceHolder holder)
     {

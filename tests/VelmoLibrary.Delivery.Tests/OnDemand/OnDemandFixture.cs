@@ -64,6 +64,16 @@ internal sealed class OnDemandFixture : IDisposable
     public void AddDependencies(OnDemandResourceCatalogData data, string name, params string[] deps)
         => data.m_ManifestCopyList.Add(new SingleManifestCopy { m_AssetBundleName = name, m_Dependencies = deps, m_DirectDependencies = deps });
 
+    /// <summary>A ready manager whose catalog holds one bundle with the named assets.</summary>
+    public static OnDemandFixture WithBundle(string name, params string[] assets)
+    {
+        var f = new OnDemandFixture();
+        var data = new OnDemandResourceCatalogData();
+        f.AddBundle(data, name, assets);
+        f.Ready(data);
+        return f;
+    }
+
     /// <summary>Publishes the catalog, starts the manager and waits until it is ready.</summary>
     public void Ready(OnDemandResourceCatalogData data)
     {

@@ -114,10 +114,7 @@ public sealed class OnDemandHolderTests
     [Fact]
     public void A_holder_retained_again_before_its_unload_step_stays_loaded()
     {
-        using var f = new OnDemandFixture();
-        var data = new OnDemandResourceCatalogData();
-        f.AddBundle(data, "b", "a");
-        f.Ready(data);
+        using var f = OnDemandFixture.WithBundle("b", "a");
         var handle = f.Await(f.Manager.LoadAsset("a")).Result!;
         var holder = Holder(f, "b");
 
@@ -134,10 +131,7 @@ public sealed class OnDemandHolderTests
     [Fact]
     public void A_release_at_zero_goes_negative_and_queues_no_unload()
     {
-        using var f = new OnDemandFixture();
-        var data = new OnDemandResourceCatalogData();
-        f.AddBundle(data, "b", "a");
-        f.Ready(data);
+        using var f = OnDemandFixture.WithBundle("b", "a");
         var holder = f.Manager.GetAndCreateAssetBundleHolder("b", null, false);
         holder.Release();
         f.Settle();
@@ -149,10 +143,7 @@ public sealed class OnDemandHolderTests
     [Fact]
     public void A_handle_releases_once_on_the_next_drain_whether_disposed_twice_or_finalized()
     {
-        using var f = new OnDemandFixture();
-        var data = new OnDemandResourceCatalogData();
-        f.AddBundle(data, "b", "a");
-        f.Ready(data);
+        using var f = OnDemandFixture.WithBundle("b", "a");
         var handle = f.Await(f.Manager.LoadAsset("a")).Result!;
         var holder = Holder(f, "b");
         var extra = new OnDemandAssetHolder("a", holder);
@@ -203,10 +194,7 @@ public sealed class OnDemandHolderTests
     [Fact]
     public void A_holder_released_while_its_bundle_loads_leaves_no_bundle_loaded()
     {
-        using var f = new OnDemandFixture();
-        var data = new OnDemandResourceCatalogData();
-        f.AddBundle(data, "b", "a");
-        f.Ready(data);
+        using var f = OnDemandFixture.WithBundle("b", "a");
         // Released as soon as the file is there: the unload step may run before or after the bundle arrives.
         var holder = f.Manager.GetAndCreateAssetBundleHolder("b", OnDemandPublisher.Password, false);
         holder.Retain();

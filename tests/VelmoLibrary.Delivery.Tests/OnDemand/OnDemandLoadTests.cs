@@ -163,10 +163,7 @@ public sealed class OnDemandLoadTests
     [Fact]
     public void Loads_by_guid_are_counted_until_each_chain_ends()
     {
-        using var f = new OnDemandFixture();
-        var data = new OnDemandResourceCatalogData();
-        f.AddBundle(data, "b", "a");
-        f.Ready(data);
+        using var f = OnDemandFixture.WithBundle("b", "a");
         var one = f.Manager.LoadAssetByGUID("guid-a");
         var two = f.Manager.LoadAssetByGUID("guid-a");
         Assert.Equal(2, f.Manager.m_LoadingAssetGUID["guid-a"]);
@@ -183,10 +180,7 @@ public sealed class OnDemandLoadTests
     [Fact]
     public void A_shared_load_returns_the_running_task_then_the_cached_handle_then_loads_again_after_release()
     {
-        using var f = new OnDemandFixture();
-        var data = new OnDemandResourceCatalogData();
-        f.AddBundle(data, "b", "a");
-        f.Ready(data);
+        using var f = OnDemandFixture.WithBundle("b", "a");
 
         var first = f.Manager.LoadAssetAndStore("a");
         var second = f.Manager.LoadAssetAndStore("a");
