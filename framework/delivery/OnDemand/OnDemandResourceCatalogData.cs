@@ -43,6 +43,19 @@ public class OnDemandResourceCatalogData
         return Parse(output.GetBuffer().AsSpan(0, (int)output.Length));
     }
 
+    /// <summary>Build side: fills the manifest lists and one manifest copy per bundle of the build's manifest.</summary>
+    public bool SetSingleManifestData(IOnDemandBundleManifest manifest)
+    {
+        ArgumentNullException.ThrowIfNull(manifest);
+        m_ManifestAssetBundleList.Clear();
+        m_ManifestVariantList.Clear();
+        m_ManifestCopyList.Clear();
+        m_ManifestAssetBundleList = new List<string>(manifest.GetAllAssetBundles());
+        m_ManifestVariantList = new List<string>(manifest.GetAllAssetBundlesWithVariant());
+        foreach (var name in m_ManifestAssetBundleList) m_ManifestCopyList.Add(new SingleManifestCopy(manifest, name));
+        return true;
+    }
+
     internal static OnDemandResourceCatalogData Parse(ReadOnlySpan<byte> utf8Json)
     {
         OnDemandResourceCatalogData? data;

@@ -18,6 +18,26 @@ public class SingleManifestCopy
 
     public string[] m_DirectDependencies = Array.Empty<string>();
 
+    public SingleManifestCopy()
+    {
+    }
+
+    /// <summary>Build side: the manifest entry of a bundle file, with every name stripped of its own "_" + hash suffix.</summary>
+    internal SingleManifestCopy(IOnDemandBundleManifest manifest, string assetBundleName)
+    {
+        m_Hash = manifest.GetAssetBundleHash(assetBundleName);
+        m_AssetBundleName = assetBundleName.Replace("_" + HashText(m_Hash), "", StringComparison.Ordinal);
+        m_Dependencies = Strip(manifest, manifest.GetAllDependencies(assetBundleName));
+        m_HashStr = HashText(m_Hash);
+        m_DirectDependencies = Strip(manifest, manifest.GetDirectDependencies(assetBundleName));
+    }
+
+    /// <summary>The engine's text form of a bundle hash: 32 lower-case hex digits.</summary>
+    internal static string HashText(UInt128 hash) => hash.ToString("x32", CultureInfo.InvariantCulture);
+
+    private static string[] Strip(IOnDemandBundleManifest manifest, string[] names)
+        => names.Select(n => n.Replace("_" + HashText(manifest.GetAssetBundleHash(n)), "", StringComparison.Ordinal)).ToArray();
+
     /// <summary>Parses the 32 hex digits of the text form; a malformed text is a format error.</summary>
     public void RegenerateHashFromString()
     {
