@@ -210,7 +210,6 @@ public sealed partial class OndemandResourceManager
     /// <summary>The raw file as a readable stream (decrypted for an encrypted item); the caller closes it.</summary>
     public PriorityTask<Stream> LoadResource(string assetName)
     {
-        var password = m_Password;
         var load = TaskGroup.AddTask<string, OnDemandResourceEntry>(name => LookupRaw(Catalog?.FindAssetBundleByAssetName(name), RAW_NOT_FOUND), assetName, ASSET_LOAD_PRIOTITY)
             .next<OnDemandBinaryAssetHolder>(WaitRaw)
             .next<Stream>(holder =>
@@ -220,7 +219,7 @@ public sealed partial class OndemandResourceManager
                     string path = DownloadedPath(holder);
                     var item = Catalog?.FindAssetBundleByAssetName(assetName) ?? throw new KeyNotFoundException(RAW_NOT_FOUND);
                     if (item.IsPlainRawFile()) return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-                    if (password is null) throw new InvalidOperationException("The content password is not loaded.");
+                    var password = m_Password ?? throw new InvalidOperationException("The content password is not loaded.");
                     return new EncryptFileStream(path, FileMode.Open, FileAccess.Read, password, item.GetEntrySalt());
                 }
                 finally
