@@ -341,6 +341,7 @@ public sealed class ContentLoader
                 default: throw context.Error(Join(where, property.Name), "unknown property (put values under \"fields\")");
             }
         }
+        if (!element.TryGetProperty("fields", out _)) context.Filled(target);
         return target;
     }
 
@@ -366,6 +367,7 @@ public sealed class ContentLoader
             }
             throw context.Error(fieldPath, $"{type.Name} has no designer field of that name");
         }
+        context.Filled(target);
     }
 
     internal object? ConvertValue(JsonElement value, Type type, DocumentContext context, string where)

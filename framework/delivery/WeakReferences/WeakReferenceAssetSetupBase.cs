@@ -1,5 +1,7 @@
 using Engine;
 
+using Engine.Content;
+
 namespace VelmoLibrary;
 
 /// <summary>

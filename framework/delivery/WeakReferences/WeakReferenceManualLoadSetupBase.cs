@@ -1,5 +1,7 @@
 using Engine;
 
+using Engine.Content;
+
 namespace VelmoLibrary;
 
 /// <summary>The shared part of the setups that load only when asked: each load is new and only the caller keeps its handle.</summary>

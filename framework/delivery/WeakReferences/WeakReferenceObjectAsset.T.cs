@@ -1,5 +1,7 @@
 using Engine;
 
+using Engine.Content;
+
 namespace VelmoLibrary;
 
 /// <summary>A weak reference resolved to its engine object once the content holding it has been read.</summary>

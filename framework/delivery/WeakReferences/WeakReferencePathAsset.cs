@@ -1,3 +1,5 @@
+using Engine.Content;
+
 namespace VelmoLibrary;
 
 /// <summary>A weak reference resolved to the local path of its downloaded raw file.</summary>

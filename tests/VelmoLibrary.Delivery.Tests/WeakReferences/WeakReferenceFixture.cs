@@ -14,7 +14,7 @@ internal sealed class WeakReferenceFixture : IDisposable
 {
     public static readonly byte[] RawText = Encoding.UTF8.GetBytes("raw text");
 
-    public WeakReferenceFixture()
+    public WeakReferenceFixture(Func<OnDemandResourceCatalogData, (OnDemandResourceEntry Item, byte[] Bytes)>? extra = null)
     {
         ResetCaches();
         Device = new OnDemandFixture();
@@ -25,6 +25,7 @@ internal sealed class WeakReferenceFixture : IDisposable
             AssetBundleSystemFixture.Bundle("pics", "hero", "foe"));
         Device.AddItem(data, OnDemandPublisher.Item("r", OnDemandResource.EntryType.Plain, "h-r", true, "r.txt"), RawText);
         data.m_AssetList.Add(OnDemandPublisher.Asset("r.txt", "r"));
+        if (extra?.Invoke(data) is var (item, bytes)) Device.AddItem(data, item, bytes);
         Device.Ready(data);
     }
 
