@@ -30,8 +30,6 @@ public class AssetBundleSystem : Singleton<AssetBundleSystem>, ISystemExceptionT
 
     internal static Dictionary<string, AssetHolder> Holders() => System().AssetHolders;
 
-    internal static List<AssetHolder> HoldersDelete() => System().AssetHoldersDelete;
-
     protected override void OnStart() => Entity.World?.KeepAcrossLoads(Entity.Transform.Root.Entity);
 
     /// <summary>Starts the manager; its bundles open through the engine's unless a loader was set before.</summary>

@@ -82,12 +82,12 @@ public class AssetHolder : IAssetHolder
     {
         AddRef();
         m_OnStarted?.Invoke(this);
-        var manager = OndemandResourceManager.GetInstance() ?? throw new InvalidOperationException("No on-demand resource manager exists.");
-        var task = manager.LoadAsset(m_AssetName);
-        task.then(Store).failed(_ => { });
-        while (!task.IsDone) yield return null;
+        // Without a manager the load fails like any other, so the batch still finishes.
+        var task = OndemandResourceManager.GetInstance()?.LoadAsset(m_AssetName);
+        task?.then(Store).failed(_ => { });
+        while (task is not null && !task.IsDone) yield return null;
         m_IsReady = true;
-        m_IsError = task.IsFailed;
+        m_IsError = task is null || task.IsFailed;
         m_OnFinished?.Invoke(this);
         Release();
     }
@@ -109,7 +109,8 @@ public class AssetHolder : IAssetHolder
     internal void Destroy()
     {
         m_Destroyed = true;
-        AssetBundleSystem.HoldersDelete().Add(this);
+        // After the system is gone there is no registry left to leave.
+        AssetBundleSystem.GetInstance()?.AssetHoldersDelete.Add(this);
         var handle = m_AssetHolder;
         m_AssetHolder = null;
         handle?.Dispose();

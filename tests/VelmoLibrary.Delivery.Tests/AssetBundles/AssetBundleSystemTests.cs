@@ -168,6 +168,22 @@ public class AssetBundleSystemTests
     }
 
     [Fact]
+    public void Without_a_manager_a_batch_still_finishes_with_the_error()
+    {
+        using var f = AssetBundleSystemFixture.WithBundle("chars", "hero");
+        f.Manager.Dispose();
+        var loader = AssetBundleSystem.CreateLoader();
+        var hero = loader.LoadAsset("hero");
+
+        f.StepUntil(loader.IsDone);
+
+        Assert.True(hero.IsError());
+        Assert.True(loader.IsError());
+        f.System.DestroyImmediateInstance();
+        Assert.Null(hero.Release());
+    }
+
+    [Fact]
     public void The_system_forwards_to_the_manager_and_keeps_a_loader_set_before()
     {
         using var f = new AssetBundleSystemFixture();
