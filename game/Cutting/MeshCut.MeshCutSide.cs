@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Rendering;
 
 namespace Game;
 
@@ -6,8 +7,8 @@ public static partial class MeshCut
 {
     /// <summary>
     /// One half under construction, as an unindexed triangle list (every triangle owns three vertices). A cut counts
-    /// each side's triangles first and writes them into buffers kept from cut to cut (warm in the cache), then copies
-    /// them once into the half's own arrays.
+    /// each side's triangles first, then writes them straight into arrays from the mesh buffer pool, which the half's
+    /// mesh takes over: no copy, and no fresh large arrays once destroyed pieces have given theirs back.
     /// </summary>
     private sealed class MeshCutSide
     {
@@ -21,65 +22,63 @@ public static partial class MeshCut
         // triangles of each submesh, counted before writing; caps go to the last submesh
         public readonly List<int> m_SubIndices = new();
 
+        // the half's box: its source vertices and the cut points, gathered while reading them
+        public Vector3 m_Min, m_Max;
+
+        // index lists handed to the mesh (it copies the list, not the runs)
+        private ReadOnlyMemory<int>[] m_SubMeshes = [];
+
         public void ClearAll()
         {
             m_Count = 0;
             m_SubIndices.Clear();
+            m_Min = new Vector3(float.PositiveInfinity);
+            m_Max = new Vector3(float.NegativeInfinity);
         }
 
-        /// <summary>Makes room for the counted triangles and <paramref name="capTriangles"/> more.</summary>
+        /// <summary>Rents room for the counted triangles and <paramref name="capTriangles"/> more.</summary>
         public void Allocate(int capTriangles)
         {
-            int triangles = capTriangles;
-            foreach (int count in m_SubIndices) triangles += count;
-            int vertices = triangles * 3;
-            if (m_Vertices.Length < vertices)
-            {
-                m_Vertices = new Vector3[vertices];
-                m_Normals = new Vector3[vertices];
-                m_Uvs = new Vector2[vertices];
-            }
+            int vertices = VertexTotal(capTriangles);
+            m_Vertices = MeshBufferPool.Rent<Vector3>(vertices);
+            m_Normals = MeshBufferPool.Rent<Vector3>(vertices);
+            m_Uvs = MeshBufferPool.Rent<Vector2>(vertices);
             m_Count = 0;
         }
 
-        /// <summary>The written part of a buffer as a new array of its own.</summary>
-        public T[] Take<T>(T[] buffer)
+        public int VertexTotal(int capTriangles)
         {
-            var result = GC.AllocateUninitializedArray<T>(m_Count);
-            buffer.AsSpan(0, m_Count).CopyTo(result);
-            return result;
+            int triangles = capTriangles;
+            foreach (int count in m_SubIndices) triangles += count;
+            return triangles * 3;
         }
 
-        /// <summary>Index lists of the submeshes: consecutive runs of the vertex order.</summary>
-        public int[][] SubMeshIndices(int capTriangles)
+        public void Include(Vector3 point)
         {
-            var result = new int[m_SubIndices.Count][];
+            m_Min = Vector3.Min(m_Min, point);
+            m_Max = Vector3.Max(m_Max, point);
+        }
+
+        public Bounds Bounds => m_Min.X <= m_Max.X ? Bounds.FromMinMax(m_Min, m_Max) : default;
+
+        /// <summary>A mesh that takes over the written arrays; the side lets go of them.</summary>
+        public Mesh ToMesh(string name, int capTriangles)
+        {
+            if (m_SubMeshes.Length != m_SubIndices.Count) m_SubMeshes = new ReadOnlyMemory<int>[m_SubIndices.Count];
+            var subMeshes = m_SubMeshes;
             int start = 0;
-            for (int s = 0; s < result.Length; s++)
+            for (int s = 0; s < subMeshes.Length; s++)
             {
-                int length = (m_SubIndices[s] + (s == result.Length - 1 ? capTriangles : 0)) * 3;
-                var indices = GC.AllocateUninitializedArray<int>(length);
-                FillSequence(indices, start);
-                result[s] = indices;
+                int length = (m_SubIndices[s] + (s == subMeshes.Length - 1 ? capTriangles : 0)) * 3;
+                subMeshes[s] = MeshBufferPool.Sequence(start, length);
                 start += length;
             }
-            return result;
-        }
-
-        private static void FillSequence(int[] indices, int start)
-        {
-            int i = 0;
-            if (Vector.IsHardwareAccelerated && indices.Length >= Vector<int>.Count)
-            {
-                var step = new Vector<int>(Vector<int>.Count);
-                var values = Vector<int>.Indices + new Vector<int>(start);
-                for (; i <= indices.Length - Vector<int>.Count; i += Vector<int>.Count)
-                {
-                    values.CopyTo(indices, i);
-                    values += step;
-                }
-            }
-            for (; i < indices.Length; i++) indices[i] = start + i;
+            var mesh = Mesh.FromRented(name, m_Count, m_Vertices, m_Normals, m_Uvs, subMeshes);
+            mesh.Bounds = Bounds;
+            m_Vertices = [];
+            m_Normals = [];
+            m_Uvs = [];
+            return mesh;
         }
 
         /// <summary>Adds a triangle turned so that it faces along <paramref name="faceNormal"/>.</summary>
@@ -96,7 +95,15 @@ public static partial class MeshCut
                 (normal0, normal2) = (normal2, normal0);
                 (uv0, uv2) = (uv2, uv0);
             }
+            PutTriangle(point0, point1, point2, normal0, normal1, normal2, uv0, uv1, uv2);
+        }
 
+        /// <summary>Adds a triangle in the given corner order.</summary>
+        public void PutTriangle(
+            Vector3 point0, Vector3 point1, Vector3 point2,
+            Vector3 normal0, Vector3 normal1, Vector3 normal2,
+            Vector2 uv0, Vector2 uv1, Vector2 uv2)
+        {
             int c = m_Count;
             m_Vertices[c] = point0;
             m_Vertices[c + 1] = point1;

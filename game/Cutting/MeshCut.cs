@@ -29,7 +29,7 @@ public static partial class MeshCut
     private static readonly Dictionary<Vector3, int> ms_CapVertTracker = new(ExactVector3Comparer.Instance);
     private static readonly List<Vector3> ms_CapWalk = new();
 
-    // every cap polygon of the cut, one after another, and the number of points of each
+    // every cap outline of the cut, one after another, and the number of points of each
     private static readonly List<Vector3> ms_CapVertpolygon = new();
     private static readonly List<int> ms_CapPolygonSizes = new();
 
@@ -85,9 +85,11 @@ public static partial class MeshCut
         int subMeshCount = mesh.SubMeshCount;
 
         ms_NewVertices.Clear();
+        ms_SegmentForward.Clear();
         ms_LeftSide.ClearAll();
         ms_RightSide.ClearAll();
         ms_Blade = blade;
+        ms_TargetName = target.Name;
         ClassifyVertices(source.Vertices);
         CountTriangles(mesh, source);
 
@@ -100,23 +102,18 @@ public static partial class MeshCut
 
         Capping();
 
-        int capTriangles = ms_CapVertpolygon.Count;
+        int capTriangles = CapTriangleCount();
         ms_LeftSide.Allocate(capTriangles);
         ms_RightSide.Allocate(capTriangles);
         WriteTriangles(mesh, source);
-        int first = 0;
-        foreach (int size in ms_CapPolygonSizes)
-        {
-            FillCap(CollectionsMarshal.AsSpan(ms_CapVertpolygon).Slice(first, size));
-            first += size;
-        }
+        WriteCaps();
 
-        var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials, capTriangles, SideBounds(source.Vertices, true));
+        var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials, capTriangles);
         string name = target.Name;
         target.Name = name + "(cut1)";
         var rightObject = new Entity(name + "(cut2)");
         rightObject.Transform.SetPositionAndRotation(target.Transform.Position, target.Transform.Rotation);
-        var right = BuildHalf(ms_RightSide, "Shared(cut2)", rightObject, materials, capTriangles, SideBounds(source.Vertices, false));
+        var right = BuildHalf(ms_RightSide, "Shared(cut2)", rightObject, materials, capTriangles);
         return new MeshCutResults(left, right);
     }
 
@@ -171,7 +168,10 @@ public static partial class MeshCut
     private static ArgumentException BadIndex(Mesh mesh, int subMesh, int index)
         => new($"Mesh '{mesh.Name}' cannot be cut: submesh {subMesh} uses vertex {index}, but it has {mesh.VertexCount} vertices.", nameof(mesh));
 
-    /// <summary>Which side of the blade each source vertex lies on (a point on the plane is right).</summary>
+    /// <summary>
+    /// Which side of the blade each source vertex lies on (a point on the plane is right), and each side's box over
+    /// its vertices. The box holds only vertices that some triangle uses; that is checked after counting.
+    /// </summary>
     private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
     {
         if (ms_VertexLeft.Length < vertices.Length)
@@ -181,13 +181,34 @@ public static partial class MeshCut
         }
         var blade = ms_Blade;
         var left = ms_VertexLeft;
-        for (int i = 0; i < vertices.Length; i++) left[i] = System.Numerics.Plane.DotCoordinate(blade, vertices[i]) > 0f;
+        Vector3 leftMin = new(float.PositiveInfinity), leftMax = new(float.NegativeInfinity);
+        Vector3 rightMin = leftMin, rightMax = leftMax;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            bool isLeft = System.Numerics.Plane.DotCoordinate(blade, v) > 0f;
+            left[i] = isLeft;
+            if (isLeft)
+            {
+                leftMin = Vector3.Min(leftMin, v);
+                leftMax = Vector3.Max(leftMax, v);
+            }
+            else
+            {
+                rightMin = Vector3.Min(rightMin, v);
+                rightMax = Vector3.Max(rightMax, v);
+            }
+        }
+        ms_LeftSide.m_Min = leftMin;
+        ms_LeftSide.m_Max = leftMax;
+        ms_RightSide.m_Min = rightMin;
+        ms_RightSide.m_Max = rightMax;
         Array.Clear(ms_VertexUsed, 0, vertices.Length);
     }
 
     /// <summary>
     /// First pass: checks the indices, counts each side's triangles per submesh and collects the cut segments, so
-    /// that the halves' arrays can be made at their final size.
+    /// that the halves' arrays can be rented at their final size.
     /// </summary>
     private static void CountTriangles(Mesh mesh, in SourceMesh source)
     {
@@ -221,53 +242,88 @@ public static partial class MeshCut
             ms_LeftSide.m_SubIndices.Add(leftCount);
             ms_RightSide.m_SubIndices.Add(rightCount);
         }
+
+        // a vertex no triangle uses must not widen a box: then the boxes are taken again from the used ones
+        if (used.AsSpan(0, source.Vertices.Length).Contains(false)) UsedBounds(source.Vertices);
+        foreach (var p in CollectionsMarshal.AsSpan(ms_NewVertices))
+        {
+            ms_LeftSide.Include(p);
+            ms_RightSide.Include(p);
+        }
     }
 
-    /// <summary>Second pass: whole triangles are copied to their side, the others split, in source order.</summary>
+    private static void UsedBounds(ReadOnlySpan<Vector3> vertices)
+    {
+        ms_LeftSide.m_Min = ms_RightSide.m_Min = new Vector3(float.PositiveInfinity);
+        ms_LeftSide.m_Max = ms_RightSide.m_Max = new Vector3(float.NegativeInfinity);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            if (!ms_VertexUsed[i]) continue;
+            (ms_VertexLeft[i] ? ms_LeftSide : ms_RightSide).Include(vertices[i]);
+        }
+    }
+
+    /// <summary>
+    /// Second pass: whole triangles are copied to their side, the others split, in source order. Runs of whole
+    /// triangles over consecutive vertices (a piece cut before is nothing else) are copied as blocks.
+    /// </summary>
     private static void WriteTriangles(Mesh mesh, in SourceMesh source)
     {
-        var sourceVertices = source.Vertices;
-        var sourceNormals = source.Normals;
-        var sourceUvs = source.Uvs;
         var left = ms_VertexLeft;
         var leftSide = ms_LeftSide;
         var rightSide = ms_RightSide;
-        Vector3[] leftVertices = leftSide.m_Vertices, leftNormals = leftSide.m_Normals, rightVertices = rightSide.m_Vertices, rightNormals = rightSide.m_Normals;
-        Vector2[] leftUvs = leftSide.m_Uvs, rightUvs = rightSide.m_Uvs;
-        int leftCount = leftSide.m_Count, rightCount = rightSide.m_Count;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
             var indices = mesh.SubMeshSpan(k);
+            // the open run: its first source vertex, its length and its side
+            int runStart = 0, runLength = 0;
+            bool runLeft = false;
             for (int t = 0; t + 2 < indices.Length; t += 3)
             {
                 int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
                 bool s1 = left[i1], s2 = left[i2], s3 = left[i3];
                 if (s1 != s2 || s1 != s3)
                 {
-                    leftSide.m_Count = leftCount;
-                    rightSide.m_Count = rightCount;
+                    CopyRun(source, runStart, runLength, runLeft);
+                    runLength = 0;
                     CutThisFace(source, true, s1, s2, s3, i1, i2, i3);
-                    leftCount = leftSide.m_Count;
-                    rightCount = rightSide.m_Count;
+                    continue;
                 }
-                else if (s1)
+                if (runLength > 0 && s1 == runLeft && i1 == runStart + runLength && i2 == i1 + 1 && i3 == i1 + 2)
                 {
-                    CopyTriangle(sourceVertices, leftVertices, leftCount, i1, i2, i3);
-                    CopyTriangle(sourceNormals, leftNormals, leftCount, i1, i2, i3);
-                    CopyTriangle(sourceUvs, leftUvs, leftCount, i1, i2, i3);
-                    leftCount += 3;
+                    runLength += 3;
+                    continue;
                 }
-                else
+                CopyRun(source, runStart, runLength, runLeft);
+                if (i2 == i1 + 1 && i3 == i1 + 2)
                 {
-                    CopyTriangle(sourceVertices, rightVertices, rightCount, i1, i2, i3);
-                    CopyTriangle(sourceNormals, rightNormals, rightCount, i1, i2, i3);
-                    CopyTriangle(sourceUvs, rightUvs, rightCount, i1, i2, i3);
-                    rightCount += 3;
+                    runStart = i1;
+                    runLength = 3;
+                    runLeft = s1;
+                    continue;
                 }
+                runLength = 0;
+                var side = s1 ? leftSide : rightSide;
+                int at = side.m_Count;
+                CopyTriangle(source.Vertices, side.m_Vertices, at, i1, i2, i3);
+                CopyTriangle(source.Normals, side.m_Normals, at, i1, i2, i3);
+                CopyTriangle(source.Uvs, side.m_Uvs, at, i1, i2, i3);
+                side.m_Count = at + 3;
             }
+            CopyRun(source, runStart, runLength, runLeft);
         }
-        leftSide.m_Count = leftCount;
-        rightSide.m_Count = rightCount;
+    }
+
+    /// <summary>Copies consecutive source vertices, whole triangles of one side, in one block per channel.</summary>
+    private static void CopyRun(in SourceMesh source, int start, int length, bool leftSide)
+    {
+        if (length == 0) return;
+        var side = leftSide ? ms_LeftSide : ms_RightSide;
+        int at = side.m_Count;
+        source.Vertices.Slice(start, length).CopyTo(side.m_Vertices.AsSpan(at, length));
+        source.Normals.Slice(start, length).CopyTo(side.m_Normals.AsSpan(at, length));
+        source.Uvs.Slice(start, length).CopyTo(side.m_Uvs.AsSpan(at, length));
+        side.m_Count = at + length;
     }
 
     /// <summary>Copies a whole source triangle's corners, winding as it was.</summary>
@@ -278,27 +334,6 @@ public static partial class MeshCut
         corners[2] = from[i3];
         corners[1] = from[i2];
         corners[0] = from[i1];
-    }
-
-    /// <summary>The box around one half: its source vertices in use and the cut points (cap centres lie among those).</summary>
-    private static Bounds SideBounds(ReadOnlySpan<Vector3> vertices, bool leftSide)
-    {
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        var left = ms_VertexLeft;
-        var used = ms_VertexUsed;
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            if (!used[i] || left[i] != leftSide) continue;
-            min = Vector3.Min(min, vertices[i]);
-            max = Vector3.Max(max, vertices[i]);
-        }
-        foreach (var p in CollectionsMarshal.AsSpan(ms_NewVertices))
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
     }
 
     /// <summary>
@@ -354,6 +389,7 @@ public static partial class MeshCut
         {
             ms_NewVertices.Add(p0);
             ms_NewVertices.Add(p1);
+            ms_SegmentForward.Add(SurfaceRunsFromFirstPoint(side1, side2, side3));
             return;
         }
 
@@ -365,6 +401,19 @@ public static partial class MeshCut
         ms_LeftSide.AddTriangle(l0, l1, p1, nl0, nl1, np1, ul0, ul1, up1, np1);
         ms_RightSide.AddTriangle(r0, p0, p1, nr0, np0, np1, ur0, up0, up1, np0);
         ms_RightSide.AddTriangle(r0, r1, p1, nr0, nr1, np1, ur0, ur1, up1, np1);
+    }
+
+    /// <summary>
+    /// Whether the boundary of the triangle's left part, taken the way the triangle winds, runs along the cut from the
+    /// point on edge 0 to the point on edge 1. It leaves the left side at one of them and comes back at the other;
+    /// which is which follows from where the corner that is alone on its side sits.
+    /// </summary>
+    private static bool SurfaceRunsFromFirstPoint(bool side1, bool side2, bool side3)
+    {
+        // exactly one corner is alone on its side: the left one if only one is left, else the right one
+        bool aloneIsLeft = (side1 ? 1 : 0) + (side2 ? 1 : 0) + (side3 ? 1 : 0) == 1;
+        bool aloneIsSecond = side2 == aloneIsLeft && side1 != aloneIsLeft;
+        return aloneIsLeft != aloneIsSecond;
     }
 
     /// <summary>Where the edge from the left corner to the right corner meets the blade, as a fraction of the edge.</summary>
@@ -379,68 +428,18 @@ public static partial class MeshCut
         return Math.Clamp(e / length, 0f, 1f);
     }
 
-    /// <summary>
-    /// Joins the cut segments into outlines. Segments are taken whole, pair by pair, each once; a walk grows from its
-    /// last point through any unused segment that starts or ends there. Coming back to a point of the walk closes a
-    /// loop, which becomes a polygon of its own (so outlines that touch at a point are filled separately); a walk that
-    /// runs out of segments is an open outline, filled as if its ends joined.
-    /// </summary>
-    private static void Capping()
+    /// <summary>The half's mesh takes over the side's arrays; its result reads them through the mesh.</summary>
+    private static MeshCutResult BuildHalf(MeshCutSide side, string meshName, Entity halfObject, Material?[] materials, int capTriangles)
     {
-        ms_CapVertpolygon.Clear();
-        ms_CapPolygonSizes.Clear();
-        int segments = ms_NewVertices.Count / 2;
-        if (segments == 0) return;
-        var points = CollectionsMarshal.AsSpan(ms_NewVertices);
-
-        if (ms_CapPointNext.Length < segments * 2) ms_CapPointNext = new int[segments * 2];
-        if (ms_CapSegmentUsed.Length < segments) ms_CapSegmentUsed = new bool[segments];
-        Array.Clear(ms_CapSegmentUsed, 0, segments);
-        ms_CapPointHead.Clear();
-        for (int e = segments * 2 - 1; e >= 0; e--)
-        {
-            ms_CapPointNext[e] = ms_CapPointHead.TryGetValue(points[e], out int head) ? head : -1;
-            ms_CapPointHead[points[e]] = e;
-        }
-
-        var walk = ms_CapWalk;
-        for (int s = 0; s < segments; s++)
-        {
-            if (ms_CapSegmentUsed[s]) continue;
-            ms_CapSegmentUsed[s] = true;
-            walk.Clear();
-            ms_CapVertTracker.Clear();
-            ms_CapVertTracker.Add(points[2 * s], 0);
-            walk.Add(points[2 * s]);
-            var point = points[2 * s + 1];
-            while (true)
-            {
-                if (ms_CapVertTracker.TryGetValue(point, out int loopStart))
-                {
-                    AddCapPolygon(CollectionsMarshal.AsSpan(walk)[loopStart..]);
-                    for (int i = loopStart + 1; i < walk.Count; i++) ms_CapVertTracker.Remove(walk[i]);
-                    walk.RemoveRange(loopStart + 1, walk.Count - loopStart - 1);
-                }
-                else
-                {
-                    ms_CapVertTracker.Add(point, walk.Count);
-                    walk.Add(point);
-                }
-
-                int entry = FindUnusedEntryAt(walk[^1], points, segments);
-                if (entry < 0) break;
-                ms_CapSegmentUsed[entry >> 1] = true;
-                point = points[entry ^ 1];
-            }
-            if (walk.Count > 1) AddCapPolygon(CollectionsMarshal.AsSpan(walk));
-        }
-    }
-
-    private static void AddCapPolygon(ReadOnlySpan<Vector3> polygon)
-    {
-        if (polygon.Length < 2) return;
-        foreach (var p in polygon) ms_CapVertpolygon.Add(p);
-        ms_CapPolygonSizes.Add(polygon.Length);
+        var mesh = side.ToMesh(meshName, capTriangles);
+        return new MeshCutResult(
+            halfObject,
+            mesh,
+            Array.AsReadOnly(materials),
+            new MeshDataList<Vector3>(mesh, static m => m.VerticesSpan),
+            new IndexSequence(mesh.VertexCount),
+            new MeshDataList<Vector3>(mesh, static m => m.NormalsSpan),
+            new MeshDataList<Vector2>(mesh, static m => m.UvSpan));
     }
 
     /// <summary>An entry of an unused segment at <paramref name="point"/>: exact matches first, then near ones; -1 if none.</summary>
@@ -460,51 +459,5 @@ public static partial class MeshCut
             if (Vector3.DistanceSquared(points[2 * j + 1], point) < SAME_POINT_SQR) return 2 * j + 1;
         }
         return -1;
-    }
-
-    /// <summary>Fans a polygon around its vertex average, facing out of each half; an open outline is closed.</summary>
-    private static void FillCap(ReadOnlySpan<Vector3> polygon)
-    {
-        int m = polygon.Length;
-        var n = ms_Blade.Normal;
-        var centre = Vector3.Zero;
-        foreach (var p in polygon) centre += p;
-        centre /= m;
-
-        var (side, up) = CapAxes(n);
-        var centreUv = new Vector2(0.5f, 0.5f);
-        for (int i = 0; i < m; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % m];
-            var uvA = new Vector2(0.5f + Vector3.Dot(side, a - centre), 0.5f + Vector3.Dot(up, a - centre));
-            var uvB = new Vector2(0.5f + Vector3.Dot(side, b - centre), 0.5f + Vector3.Dot(up, b - centre));
-            ms_LeftSide.AddTriangle(a, b, centre, -n, -n, -n, uvA, uvB, centreUv, -n);
-            ms_RightSide.AddTriangle(a, b, centre, n, n, n, uvA, uvB, centreUv, n);
-        }
-    }
-
-    /// <summary>
-    /// Two unit axes in the cap's plane for its texture coordinates: "up" is (n.y, -n.x, n.z) kept in the plane, and
-    /// when that vanishes (a normal along local z) the x axis turned into the plane stands in for it.
-    /// </summary>
-    private static (Vector3 Side, Vector3 Up) CapAxes(Vector3 n)
-    {
-        var up = new Vector3(n.Y, -n.X, n.Z);
-        up -= n * Vector3.Dot(up, n);
-        if (up.LengthSquared() < 1e-8f) up = Vector3.Cross(n, Vector3.UnitX);
-        up = Vector3.Normalize(up);
-        return (Vector3.Cross(n, up), up);
-    }
-
-    /// <summary>The half's mesh owns copies of the side's data; its result shares them read-only (nothing writes them again).</summary>
-    private static MeshCutResult BuildHalf(MeshCutSide side, string meshName, Entity halfObject, Material?[] materials, int capTriangles, Bounds bounds)
-    {
-        var vertices = side.Take(side.m_Vertices);
-        var normals = side.Take(side.m_Normals);
-        var uvs = side.Take(side.m_Uvs);
-        var mesh = Mesh.FromArrays(meshName, vertices, normals, uvs, side.SubMeshIndices(capTriangles));
-        mesh.Bounds = bounds;
-        return new MeshCutResult(halfObject, mesh, Array.AsReadOnly(materials), Array.AsReadOnly(vertices), new IndexSequence(vertices.Length), Array.AsReadOnly(normals), Array.AsReadOnly(uvs));
     }
 }
