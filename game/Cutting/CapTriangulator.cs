@@ -13,7 +13,7 @@ namespace Game;
 /// points, collinear runs, rings that touch) is clipped through zero-area triangles; a ring the clipping cannot finish
 /// is reported as a failure rather than triangulated wrongly. All storage is kept from call to call.
 /// </remarks>
-internal sealed class CapTriangulator
+internal sealed partial class CapTriangulator
 {
     // rings of more points than this are searched along the Z-order curve
     private const int HASHED_MIN_POINTS = 64;
@@ -27,7 +27,13 @@ internal sealed class CapTriangulator
     private int[] m_PrevZ = new int[64];
     private int[] m_NextZ = new int[64];
     private int[] m_Z = new int[64];
+    private bool[] m_Removed = new bool[64];
+    private bool[] m_Queued = new bool[64];
     private int m_NodeCount;
+
+    // ears waiting to be clipped, first in first out
+    private int[] m_Queue = new int[64];
+    private int m_QueueHead, m_QueueCount;
 
     // the points, moved onto each other where they (nearly) coincide
     private double[] m_PX = new double[64];
@@ -42,6 +48,9 @@ internal sealed class CapTriangulator
     private double[] m_HoleKeys = new double[8];
     private double[] m_SnapKeys = new double[64];
     private int[] m_SnapOrder = new int[64];
+    private int m_SnapCount;
+    private double[] m_SnapXs = [];
+    private int[] m_NodeOfPoint = new int[64];
     private int[] m_HoleNodes = new int[8];
 
     private bool m_Hashed;
@@ -94,23 +103,33 @@ internal sealed class CapTriangulator
         var px = m_PX.AsSpan(0, end);
         var py = m_PY.AsSpan(0, end);
 
+        if (Sweep(px, py, ringStarts, size)) return true;
+        triangles.RemoveRange(first, triangles.Count - first);
+        return ClipEarsOf(px, py, ringStarts, size);
+    }
+
+    /// <summary>Ear clipping after bridging the holes: slower on long outlines, but it copes with more kinds of touching rings.</summary>
+    private bool ClipEarsOf(ReadOnlySpan<double> px, ReadOnlySpan<double> py, ReadOnlySpan<int> ringStarts, double size)
+    {
+        int first = m_Triangles.Count;
+        m_NodeCount = 0;
+        m_Failed = false;
+        m_Depth = 0;
         double expected = 0;
         int outer = LinkRing(px, py, ringStarts[0], ringStarts[1], counterClockwise: true, ref expected);
         if (outer < 0) return false;
         if (ringStarts.Length > 2) outer = EliminateHoles(px, py, ringStarts, outer, ref expected);
         ClipEars(FilterPoints(outer, outer), 0);
 
-        if (!m_Failed && !AddsUp(px, py, first, expected, size))
-        {
-            m_Failed = true;
-        }
-        if (m_Failed) triangles.RemoveRange(first, triangles.Count - first);
+        if (!m_Failed && !AddsUp(px, py, first, expected, size)) m_Failed = true;
+        if (m_Failed) m_Triangles.RemoveRange(first, m_Triangles.Count - first);
         return !m_Failed;
     }
 
     /// <summary>
     /// Copies the points, moving each onto an earlier one that lies within <paramref name="distance"/>: outlines that
-    /// touch then touch at exactly one place, which the clipping handles, rather than nearly.
+    /// touch then touch at exactly one place, which the clipping handles, rather than nearly. The points are sorted
+    /// from the top down for this, which is also the order the sweep wants (<see cref="m_SnapOrder"/>).
     /// </summary>
     private void Snap(ReadOnlySpan<double> xs, ReadOnlySpan<double> ys, int start, int end, double distance)
     {
@@ -118,6 +137,7 @@ internal sealed class CapTriangulator
         {
             m_PX = new double[Math.Max(end, m_PX.Length * 2)];
             m_PY = new double[m_PX.Length];
+            m_NodeOfPoint = new int[m_PX.Length];
         }
         if (m_SnapKeys.Length < end - start)
         {
@@ -127,12 +147,22 @@ internal sealed class CapTriangulator
         xs[..end].CopyTo(m_PX);
         ys[..end].CopyTo(m_PY);
         int count = end - start;
+        m_SnapCount = count;
         for (int i = 0; i < count; i++)
         {
-            m_SnapKeys[i] = xs[start + i];
+            m_SnapKeys[i] = -ys[start + i];
             m_SnapOrder[i] = start + i;
         }
         Array.Sort(m_SnapKeys, m_SnapOrder, 0, count);
+        // points at one height from left to right
+        for (int i = 0, j; i < count; i = j)
+        {
+            for (j = i + 1; j < count && m_SnapKeys[j] == m_SnapKeys[i]; j++) { }
+            if (j - i < 2) continue;
+            if (m_SnapXs.Length < count) m_SnapXs = new double[m_SnapKeys.Length];
+            for (int k = i; k < j; k++) m_SnapXs[k] = xs[m_SnapOrder[k]];
+            Array.Sort(m_SnapXs, m_SnapOrder, i, j - i);
+        }
         for (int i = 0; i < count; i++)
         {
             int a = m_SnapOrder[i];
@@ -177,6 +207,9 @@ internal sealed class CapTriangulator
         Array.Resize(ref m_PrevZ, size);
         Array.Resize(ref m_NextZ, size);
         Array.Resize(ref m_Z, size);
+        Array.Resize(ref m_Removed, size);
+        Array.Resize(ref m_Queued, size);
+        ResizeSweep(size);
     }
 
     /// <summary>A node for a point, inserted after <paramref name="last"/> (or alone when that is -1).</summary>
@@ -190,6 +223,9 @@ internal sealed class CapTriangulator
         m_PrevZ[p] = -1;
         m_NextZ[p] = -1;
         m_Z[p] = -1;
+        m_Removed[p] = false;
+        m_Queued[p] = false;
+        if (point < m_NodeOfPoint.Length) m_NodeOfPoint[point] = p;
         if (last < 0)
         {
             m_Prev[p] = p;
@@ -207,6 +243,7 @@ internal sealed class CapTriangulator
 
     private void RemoveNode(int p)
     {
+        m_Removed[p] = true;
         m_Next[m_Prev[p]] = m_Next[p];
         m_Prev[m_Next[p]] = m_Prev[p];
         if (m_PrevZ[p] >= 0) m_NextZ[m_PrevZ[p]] = m_NextZ[p];
@@ -342,41 +379,76 @@ internal sealed class CapTriangulator
         return leftmost;
     }
 
-    /// <summary>Clips ears until one triangle is left; when none is found, tidies up, mends, then splits the ring.</summary>
-    private void ClipEars(int ear, int pass)
+    /// <summary>
+    /// Clips ears until no triangle is left. The ears wait in a queue; clipping one changes only its two neighbours,
+    /// so only they are looked at again, and every corner is tested a bounded number of times. When no ear is left,
+    /// the ring is tidied up, then mended, then split, and clipping goes on.
+    /// </summary>
+    private void ClipEars(int start, int pass)
     {
-        if (ear < 0 || m_Failed) return;
-        if (pass == 0 && m_Hashed) IndexCurve(ear);
-        int stop = ear;
-        while (m_Prev[ear] != m_Next[ear])
+        if (start < 0 || m_Failed) return;
+        if (pass == 0 && m_Hashed) IndexCurve(start);
+        int count = 0;
+        m_QueueHead = m_QueueCount = 0;
+        int p = start;
+        do
         {
-            int prev = m_Prev[ear], next = m_Next[ear];
-            if (m_Hashed ? IsEarHashed(ear) : IsEar(ear))
-            {
-                Emit(prev, ear, next);
-                RemoveNode(ear);
-                // skipping the next vertex gives fewer slivers
-                ear = m_Next[next];
-                stop = ear;
-                continue;
-            }
-            ear = next;
-            if (ear != stop) continue;
+            m_Queued[p] = false;
+            count++;
+            p = m_Next[p];
+        } while (p != start);
+        p = start;
+        do
+        {
+            if (IsEarHere(p)) Enqueue(p);
+            p = m_Next[p];
+        } while (p != start);
 
-            switch (pass)
+        int live = start;
+        while (count > 2)
+        {
+            if (m_QueueCount == 0)
             {
-                case 0:
-                    ClipEars(FilterPoints(ear, ear), 1);
-                    break;
-                case 1:
-                    ClipEars(CureLocalIntersections(FilterPoints(ear, ear)), 2);
-                    break;
-                default:
-                    SplitAndClip(ear);
-                    break;
+                switch (pass)
+                {
+                    case 0:
+                        ClipEars(FilterPoints(live, live), 1);
+                        break;
+                    case 1:
+                        ClipEars(CureLocalIntersections(FilterPoints(live, live)), 2);
+                        break;
+                    default:
+                        SplitAndClip(live);
+                        break;
+                }
+                return;
             }
-            return;
+            int ear = m_Queue[m_QueueHead];
+            m_QueueHead = (m_QueueHead + 1) % m_Queue.Length;
+            m_QueueCount--;
+            m_Queued[ear] = false;
+            // an ear waiting in the queue may have lost that standing when a neighbour went
+            if (m_Removed[ear] || !IsEarHere(ear)) continue;
+            int prev = m_Prev[ear], next = m_Next[ear];
+            Emit(prev, ear, next);
+            RemoveNode(ear);
+            count--;
+            live = next;
+            if (count <= 2) break;
+            if (!m_Queued[prev] && IsEarHere(prev)) Enqueue(prev);
+            if (!m_Queued[next] && IsEarHere(next)) Enqueue(next);
         }
+    }
+
+    private bool IsEarHere(int ear) => m_Hashed ? IsEarHashed(ear) : IsEar(ear);
+
+    private void Enqueue(int node)
+    {
+        if (m_Queue.Length < m_X.Length) Array.Resize(ref m_Queue, m_X.Length);
+        if (m_QueueCount == m_Queue.Length) return;
+        m_Queue[(m_QueueHead + m_QueueCount) % m_Queue.Length] = node;
+        m_QueueCount++;
+        m_Queued[node] = true;
     }
 
     private void Emit(int a, int b, int c)
@@ -592,8 +664,8 @@ internal sealed class CapTriangulator
     private bool Flat(int p, int q, int r)
     {
         double dx = m_X[r] - m_X[p], dy = m_Y[r] - m_Y[p];
-        double length = Math.Sqrt(dx * dx + dy * dy);
-        return Math.Abs(Turn(p, q, r)) <= m_Flat * length;
+        double turn = Turn(p, q, r);
+        return turn * turn <= m_Flat * m_Flat * (dx * dx + dy * dy);
     }
 
     private bool SamePlace(int a, int b) => m_X[a] == m_X[b] && m_Y[a] == m_Y[b];

@@ -15,6 +15,15 @@ public static partial class MeshCut
     // per cut segment: true when the surface left of the blade runs from its first point to its second
     private static readonly List<bool> ms_SegmentForward = new();
 
+    // the distinct points of the segments: per entry its place; per place its first and last entry and its index
+    // in the walk (-1 when not in it); entries at one place are chained lowest first; the table finds places
+    private static int[] ms_CapPlace = [];
+    private static int[] ms_CapPlaceFirst = [];
+    private static int[] ms_CapPlaceLast = [];
+    private static int[] ms_CapPlaceWalkIndex = [];
+    private static int[] ms_CapPlaceTable = [];
+    private static readonly List<int> ms_CapWalkPlaces = new();
+
     // the walk's vote per point: the way the surface runs along the segment that reached it (+1 along the walk, -1 against)
     private static readonly List<int> ms_CapWalkVotes = new();
 
@@ -78,16 +87,9 @@ public static partial class MeshCut
         int segments = ms_NewVertices.Count / 2;
         if (segments == 0) return;
         var points = CollectionsMarshal.AsSpan(ms_NewVertices);
-
-        if (ms_CapPointNext.Length < segments * 2) ms_CapPointNext = new int[segments * 2];
         if (ms_CapSegmentUsed.Length < segments) ms_CapSegmentUsed = new bool[segments];
         Array.Clear(ms_CapSegmentUsed, 0, segments);
-        ms_CapPointHead.Clear();
-        for (int e = segments * 2 - 1; e >= 0; e--)
-        {
-            ms_CapPointNext[e] = ms_CapPointHead.TryGetValue(points[e], out int head) ? head : -1;
-            ms_CapPointHead[points[e]] = e;
-        }
+        FindPlaces(points);
 
         var walk = ms_CapWalk;
         var votes = ms_CapWalkVotes;
@@ -96,17 +98,18 @@ public static partial class MeshCut
             if (ms_CapSegmentUsed[s]) continue;
             ms_CapSegmentUsed[s] = true;
             walk.Clear();
+            ms_CapWalkPlaces.Clear();
             votes.Clear();
-            ms_CapVertTracker.Clear();
-            ms_CapVertTracker.Add(points[2 * s], 0);
+            ms_CapPlaceWalkIndex[ms_CapPlace[2 * s]] = 0;
             walk.Add(points[2 * s]);
+            ms_CapWalkPlaces.Add(ms_CapPlace[2 * s]);
             votes.Add(0);
-            Step(points[2 * s + 1], ms_SegmentForward[s] ? 1 : -1);
+            Step(2 * s + 1, ms_SegmentForward[s] ? 1 : -1);
 
             bool turned = false;
             while (true)
             {
-                int entry = FindUnusedEntryAt(walk[^1], points, segments);
+                int entry = FindUnusedEntryAt(ms_CapWalkPlaces[^1], walk[^1], points, segments);
                 if (entry < 0)
                 {
                     if (turned || walk.Count < 2) break;
@@ -115,45 +118,129 @@ public static partial class MeshCut
                     continue;
                 }
                 ms_CapSegmentUsed[entry >> 1] = true;
-                Step(points[entry ^ 1], (entry & 1) == 0 == ms_SegmentForward[entry >> 1] ? 1 : -1);
+                Step(entry ^ 1, (entry & 1) == 0 == ms_SegmentForward[entry >> 1] ? 1 : -1);
             }
             if (walk.Count > 1) AddCapPolygon(CollectionsMarshal.AsSpan(walk), Sum(CollectionsMarshal.AsSpan(votes)[1..]));
+            foreach (int place in CollectionsMarshal.AsSpan(ms_CapWalkPlaces)) ms_CapPlaceWalkIndex[place] = -1;
         }
         PlanCaps();
     }
 
-    /// <summary>Moves the walk to a point through a segment; coming back to a point of the walk closes that loop.</summary>
-    private static void Step(Vector3 point, int vote)
+    /// <summary>
+    /// Numbers the distinct points of the cut segments (exact equality) and chains the segment ends at each, lowest
+    /// first, through an open-addressing table kept from cut to cut.
+    /// </summary>
+    private static void FindPlaces(ReadOnlySpan<Vector3> points)
+    {
+        int entries = points.Length;
+        if (ms_CapPlace.Length < entries)
+        {
+            ms_CapPlace = new int[entries * 2];
+            ms_CapPointNext = new int[entries * 2];
+            ms_CapPlaceFirst = new int[entries * 2];
+            ms_CapPlaceLast = new int[entries * 2];
+            ms_CapPlaceWalkIndex = new int[entries * 2];
+        }
+        int size = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(16, entries * 2));
+        if (ms_CapPlaceTable.Length < size) ms_CapPlaceTable = new int[size];
+        var table = ms_CapPlaceTable.AsSpan(0, size);
+        table.Fill(-1);
+        int mask = size - 1;
+        int places = 0;
+        for (int e = 0; e < entries; e++)
+        {
+            var p = points[e];
+            int slot = PlaceHash(p) & mask;
+            int place;
+            while (true)
+            {
+                place = table[slot];
+                if (place < 0)
+                {
+                    place = places++;
+                    table[slot] = place;
+                    ms_CapPlaceFirst[place] = e;
+                    ms_CapPlaceWalkIndex[place] = -1;
+                    break;
+                }
+                var q = points[ms_CapPlaceFirst[place]];
+                if (p.X == q.X && p.Y == q.Y && p.Z == q.Z)
+                {
+                    ms_CapPointNext[ms_CapPlaceLast[place]] = e;
+                    break;
+                }
+                slot = (slot + 1) & mask;
+            }
+            ms_CapPlace[e] = place;
+            ms_CapPlaceLast[place] = e;
+            ms_CapPointNext[e] = -1;
+        }
+    }
+
+    // -0 and +0 are one coordinate, so they must hash alike
+    private static int PlaceHash(Vector3 p)
+    {
+        unchecked
+        {
+            int h = BitConverter.SingleToInt32Bits(p.X + 0f) * (int)0x9E3779B1
+                ^ BitConverter.SingleToInt32Bits(p.Y + 0f) * (int)0x85EBCA77
+                ^ BitConverter.SingleToInt32Bits(p.Z + 0f) * (int)0xC2B2AE3D;
+            return h ^ (h >> 16);
+        }
+    }
+
+    /// <summary>An entry of an unused segment at the place: exact matches first, then near ones; -1 if none.</summary>
+    private static int FindUnusedEntryAt(int place, Vector3 point, ReadOnlySpan<Vector3> points, int segments)
+    {
+        for (int entry = ms_CapPlaceFirst[place]; entry >= 0; entry = ms_CapPointNext[entry])
+        {
+            if (!ms_CapSegmentUsed[entry >> 1]) return entry;
+        }
+        for (int j = 0; j < segments; j++)
+        {
+            if (ms_CapSegmentUsed[j]) continue;
+            if (Vector3.DistanceSquared(points[2 * j], point) < SAME_POINT_SQR) return 2 * j;
+            if (Vector3.DistanceSquared(points[2 * j + 1], point) < SAME_POINT_SQR) return 2 * j + 1;
+        }
+        return -1;
+    }
+
+    /// <summary>Moves the walk to a segment end's point; coming back to a point of the walk closes that loop.</summary>
+    private static void Step(int entry, int vote)
     {
         var walk = ms_CapWalk;
         var votes = ms_CapWalkVotes;
-        if (ms_CapVertTracker.TryGetValue(point, out int loopStart))
+        var places = ms_CapWalkPlaces;
+        int place = ms_CapPlace[entry];
+        int loopStart = ms_CapPlaceWalkIndex[place];
+        if (loopStart >= 0)
         {
             AddCapPolygon(CollectionsMarshal.AsSpan(walk)[loopStart..], Sum(CollectionsMarshal.AsSpan(votes)[(loopStart + 1)..]) + vote);
-            for (int i = loopStart + 1; i < walk.Count; i++) ms_CapVertTracker.Remove(walk[i]);
+            for (int i = loopStart + 1; i < walk.Count; i++) ms_CapPlaceWalkIndex[places[i]] = -1;
             walk.RemoveRange(loopStart + 1, walk.Count - loopStart - 1);
             votes.RemoveRange(loopStart + 1, votes.Count - loopStart - 1);
+            places.RemoveRange(loopStart + 1, places.Count - loopStart - 1);
         }
         else
         {
-            ms_CapVertTracker.Add(point, walk.Count);
-            walk.Add(point);
+            ms_CapPlaceWalkIndex[place] = walk.Count;
+            walk.Add(ms_NewVertices[entry]);
             votes.Add(vote);
+            places.Add(place);
         }
     }
 
     /// <summary>Reverses the walk, so that it grows on from the point it started at.</summary>
     private static void TurnWalk()
     {
-        var walk = ms_CapWalk;
         var votes = CollectionsMarshal.AsSpan(ms_CapWalkVotes);
-        walk.Reverse();
+        ms_CapWalk.Reverse();
+        ms_CapWalkPlaces.Reverse();
         // the vote of the step into point i now belongs to the step into point n - i, taken the other way
         votes.Reverse();
         for (int i = votes.Length - 1; i > 0; i--) votes[i] = -votes[i - 1];
         votes[0] = 0;
-        ms_CapVertTracker.Clear();
-        for (int i = 0; i < walk.Count; i++) ms_CapVertTracker.Add(walk[i], i);
+        for (int i = 0; i < ms_CapWalkPlaces.Count; i++) ms_CapPlaceWalkIndex[ms_CapWalkPlaces[i]] = i;
     }
 
     private static int Sum(ReadOnlySpan<int> values)

@@ -25,8 +25,11 @@ public static partial class MeshCut
     private static readonly Dictionary<Vector3, int> ms_BoneWeightDictionary = new(ExactVector3Comparer.Instance);
     private static readonly List<Vector3> ms_NewVertices = new();
 
-    // the points of the outline being walked, by their place in the walk
-    private static readonly Dictionary<Vector3, int> ms_CapVertTracker = new(ExactVector3Comparer.Instance);
+    // per split triangle, the fractions of its two edges where the blade meets them; the next to write
+    private static readonly List<Vector2> ms_SplitParameters = new();
+    private static int ms_SplitIndex;
+
+    // the points of the outline being walked
     private static readonly List<Vector3> ms_CapWalk = new();
 
     // every cap outline of the cut, one after another, and the number of points of each
@@ -39,12 +42,11 @@ public static partial class MeshCut
     private static readonly List<Vector3> ms_BoneWeightKeys = new();
     private static readonly List<BoneWeight> ms_BoneWeightValues = new();
 
-    // per source vertex: on the left of the blade, and used by some triangle
-    private static bool[] ms_VertexLeft = [];
-    private static bool[] ms_VertexUsed = [];
+    // per source vertex its side and use; per source triangle its side or split
+    private static byte[] ms_VertexFlags = [];
+    private static byte[] ms_TriangleKinds = [];
 
-    // capping: first entry of ms_NewVertices at each exact point, the next entry at the same point, and used segments
-    private static readonly Dictionary<Vector3, int> ms_CapPointHead = new(ExactVector3Comparer.Instance);
+    // capping: the next entry of ms_NewVertices at the same exact point, and used segments
     private static int[] ms_CapPointNext = [];
     private static bool[] ms_CapSegmentUsed = [];
 
@@ -86,6 +88,8 @@ public static partial class MeshCut
 
         ms_NewVertices.Clear();
         ms_SegmentForward.Clear();
+        ms_SplitParameters.Clear();
+        ms_SplitIndex = 0;
         ms_LeftSide.ClearAll();
         ms_RightSide.ClearAll();
         ms_Blade = blade;
@@ -168,99 +172,97 @@ public static partial class MeshCut
     private static ArgumentException BadIndex(Mesh mesh, int subMesh, int index)
         => new($"Mesh '{mesh.Name}' cannot be cut: submesh {subMesh} uses vertex {index}, but it has {mesh.VertexCount} vertices.", nameof(mesh));
 
-    /// <summary>
-    /// Which side of the blade each source vertex lies on (a point on the plane is right), and each side's box over
-    /// its vertices. The box holds only vertices that some triangle uses; that is checked after counting.
-    /// </summary>
+    /// <summary>Which side of the blade each source vertex lies on (a point on the plane is right).</summary>
     private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
     {
-        if (ms_VertexLeft.Length < vertices.Length)
-        {
-            ms_VertexLeft = new bool[vertices.Length];
-            ms_VertexUsed = new bool[vertices.Length];
-        }
+        if (ms_VertexFlags.Length < vertices.Length) ms_VertexFlags = new byte[vertices.Length];
         var blade = ms_Blade;
-        var left = ms_VertexLeft;
+        var flags = ms_VertexFlags;
+        for (int i = 0; i < vertices.Length; i++) flags[i] = System.Numerics.Plane.DotCoordinate(blade, vertices[i]) > 0f ? VERTEX_LEFT : (byte)0;
+    }
+
+    // per vertex: on the left of the blade, used by some triangle
+    private const byte VERTEX_LEFT = 1, VERTEX_USED = 2;
+
+    // per triangle: whole on the right, whole on the left, split; indexed by how many corners are left
+    private const byte TRIANGLE_RIGHT = 0, TRIANGLE_LEFT = 1, TRIANGLE_SPLIT = 2;
+    private static ReadOnlySpan<byte> KindByLeftCorners => [TRIANGLE_RIGHT, TRIANGLE_SPLIT, TRIANGLE_SPLIT, TRIANGLE_LEFT];
+
+    /// <summary>
+    /// First pass: checks the indices, sorts each triangle to a side or to splitting, counts each side's triangles per
+    /// submesh and collects the cut segments, so that the halves' arrays can be rented at their final size.
+    /// </summary>
+    private static void CountTriangles(Mesh mesh, in SourceMesh source)
+    {
+        var flags = ms_VertexFlags;
+        int vertexCount = source.Vertices.Length;
+        int triangles = 0;
+        for (int k = 0; k < mesh.SubMeshCount; k++) triangles += mesh.SubMeshSpan(k).Length / 3;
+        if (ms_TriangleKinds.Length < triangles) ms_TriangleKinds = new byte[Math.Max(triangles, ms_TriangleKinds.Length * 2)];
+        var kinds = ms_TriangleKinds;
+        var kindByLeft = KindByLeftCorners;
+        int triangle = 0;
+        for (int k = 0; k < mesh.SubMeshCount; k++)
+        {
+            int leftWhole = 0, rightWhole = 0, split = 0;
+            var indices = mesh.SubMeshSpan(k);
+            int bad = indices.IndexOfAnyExceptInRange(0, vertexCount - 1);
+            if (bad >= 0) throw BadIndex(mesh, k, indices[bad]);
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
+                byte f1 = flags[i1];
+                flags[i1] = (byte)(f1 | VERTEX_USED);
+                byte f2 = flags[i2];
+                flags[i2] = (byte)(f2 | VERTEX_USED);
+                byte f3 = flags[i3];
+                flags[i3] = (byte)(f3 | VERTEX_USED);
+                int leftCorners = (f1 & VERTEX_LEFT) + (f2 & VERTEX_LEFT) + (f3 & VERTEX_LEFT);
+                byte kind = kindByLeft[leftCorners];
+                kinds[triangle++] = kind;
+                leftWhole += leftCorners == 3 ? 1 : 0;
+                rightWhole += leftCorners == 0 ? 1 : 0;
+                if (kind != TRIANGLE_SPLIT) continue;
+                split++;
+                CutThisFace(source, false, (f1 & VERTEX_LEFT) != 0, (f2 & VERTEX_LEFT) != 0, (f3 & VERTEX_LEFT) != 0, i1, i2, i3);
+            }
+            // every split triangle gives two to each side
+            ms_LeftSide.m_SubIndices.Add(leftWhole + 2 * split);
+            ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
+        }
+
+        SideBounds(source.Vertices);
+    }
+
+    /// <summary>Each side's box: the source vertices that its triangles use, and the cut points.</summary>
+    private static void SideBounds(ReadOnlySpan<Vector3> vertices)
+    {
+        var flags = ms_VertexFlags;
         Vector3 leftMin = new(float.PositiveInfinity), leftMax = new(float.NegativeInfinity);
         Vector3 rightMin = leftMin, rightMax = leftMax;
         for (int i = 0; i < vertices.Length; i++)
         {
-            var v = vertices[i];
-            bool isLeft = System.Numerics.Plane.DotCoordinate(blade, v) > 0f;
-            left[i] = isLeft;
-            if (isLeft)
+            byte f = flags[i];
+            if (f == (VERTEX_USED | VERTEX_LEFT))
             {
-                leftMin = Vector3.Min(leftMin, v);
-                leftMax = Vector3.Max(leftMax, v);
+                leftMin = Vector3.Min(leftMin, vertices[i]);
+                leftMax = Vector3.Max(leftMax, vertices[i]);
             }
-            else
+            else if (f == VERTEX_USED)
             {
-                rightMin = Vector3.Min(rightMin, v);
-                rightMax = Vector3.Max(rightMax, v);
+                rightMin = Vector3.Min(rightMin, vertices[i]);
+                rightMax = Vector3.Max(rightMax, vertices[i]);
             }
         }
-        ms_LeftSide.m_Min = leftMin;
-        ms_LeftSide.m_Max = leftMax;
-        ms_RightSide.m_Min = rightMin;
-        ms_RightSide.m_Max = rightMax;
-        Array.Clear(ms_VertexUsed, 0, vertices.Length);
-    }
-
-    /// <summary>
-    /// First pass: checks the indices, counts each side's triangles per submesh and collects the cut segments, so
-    /// that the halves' arrays can be rented at their final size.
-    /// </summary>
-    private static void CountTriangles(Mesh mesh, in SourceMesh source)
-    {
-        var left = ms_VertexLeft;
-        var used = ms_VertexUsed;
-        uint vertexCount = (uint)source.Vertices.Length;
-        for (int k = 0; k < mesh.SubMeshCount; k++)
-        {
-            int leftCount = 0, rightCount = 0;
-            var indices = mesh.SubMeshSpan(k);
-            for (int t = 0; t + 2 < indices.Length; t += 3)
-            {
-                int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
-                if ((uint)i1 >= vertexCount) throw BadIndex(mesh, k, i1);
-                if ((uint)i2 >= vertexCount) throw BadIndex(mesh, k, i2);
-                if ((uint)i3 >= vertexCount) throw BadIndex(mesh, k, i3);
-                used[i1] = used[i2] = used[i3] = true;
-                bool s1 = left[i1], s2 = left[i2], s3 = left[i3];
-                if (s1 == s2 && s1 == s3)
-                {
-                    if (s1) leftCount++;
-                    else rightCount++;
-                }
-                else
-                {
-                    leftCount += 2;
-                    rightCount += 2;
-                    CutThisFace(source, false, s1, s2, s3, i1, i2, i3);
-                }
-            }
-            ms_LeftSide.m_SubIndices.Add(leftCount);
-            ms_RightSide.m_SubIndices.Add(rightCount);
-        }
-
-        // a vertex no triangle uses must not widen a box: then the boxes are taken again from the used ones
-        if (used.AsSpan(0, source.Vertices.Length).Contains(false)) UsedBounds(source.Vertices);
         foreach (var p in CollectionsMarshal.AsSpan(ms_NewVertices))
         {
-            ms_LeftSide.Include(p);
-            ms_RightSide.Include(p);
+            leftMin = Vector3.Min(leftMin, p);
+            leftMax = Vector3.Max(leftMax, p);
+            rightMin = Vector3.Min(rightMin, p);
+            rightMax = Vector3.Max(rightMax, p);
         }
-    }
-
-    private static void UsedBounds(ReadOnlySpan<Vector3> vertices)
-    {
-        ms_LeftSide.m_Min = ms_RightSide.m_Min = new Vector3(float.PositiveInfinity);
-        ms_LeftSide.m_Max = ms_RightSide.m_Max = new Vector3(float.NegativeInfinity);
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            if (!ms_VertexUsed[i]) continue;
-            (ms_VertexLeft[i] ? ms_LeftSide : ms_RightSide).Include(vertices[i]);
-        }
+        (ms_LeftSide.m_Min, ms_LeftSide.m_Max) = (leftMin, leftMax);
+        (ms_RightSide.m_Min, ms_RightSide.m_Max) = (rightMin, rightMax);
     }
 
     /// <summary>
@@ -269,71 +271,108 @@ public static partial class MeshCut
     /// </summary>
     private static void WriteTriangles(Mesh mesh, in SourceMesh source)
     {
-        var left = ms_VertexLeft;
-        var leftSide = ms_LeftSide;
-        var rightSide = ms_RightSide;
+        var flags = ms_VertexFlags;
+        var kinds = ms_TriangleKinds;
+        // indices were checked while counting, and the sides have room for what was counted
+        ref var vertices = ref MemoryMarshal.GetReference(source.Vertices);
+        ref var normals = ref MemoryMarshal.GetReference(source.Normals);
+        ref var uvs = ref MemoryMarshal.GetReference(source.Uvs);
+        ref var leftVertices = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Vertices);
+        ref var leftNormals = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Normals);
+        ref var leftUvs = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Uvs);
+        ref var rightVertices = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Vertices);
+        ref var rightNormals = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Normals);
+        ref var rightUvs = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Uvs);
+        int leftCount = ms_LeftSide.m_Count, rightCount = ms_RightSide.m_Count;
+        int triangle = 0;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
             var indices = mesh.SubMeshSpan(k);
             // the open run: its first source vertex, its length and its side
             int runStart = 0, runLength = 0;
-            bool runLeft = false;
+            byte runKind = TRIANGLE_RIGHT;
             for (int t = 0; t + 2 < indices.Length; t += 3)
             {
                 int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
-                bool s1 = left[i1], s2 = left[i2], s3 = left[i3];
-                if (s1 != s2 || s1 != s3)
-                {
-                    CopyRun(source, runStart, runLength, runLeft);
-                    runLength = 0;
-                    CutThisFace(source, true, s1, s2, s3, i1, i2, i3);
-                    continue;
-                }
-                if (runLength > 0 && s1 == runLeft && i1 == runStart + runLength && i2 == i1 + 1 && i3 == i1 + 2)
+                byte kind = kinds[triangle++];
+                bool consecutive = i2 == i1 + 1 && i3 == i1 + 2;
+                if (consecutive && kind == runKind && runLength > 0 && i1 == runStart + runLength)
                 {
                     runLength += 3;
                     continue;
                 }
-                CopyRun(source, runStart, runLength, runLeft);
-                if (i2 == i1 + 1 && i3 == i1 + 2)
+                if (runLength > 0)
+                {
+                    (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
+                    CopyRun(source, runStart, runLength, runKind);
+                    (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
+                    runLength = 0;
+                }
+                if (kind == TRIANGLE_SPLIT)
+                {
+                    (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
+                    CutThisFace(source, true, (flags[i1] & VERTEX_LEFT) != 0, (flags[i2] & VERTEX_LEFT) != 0, (flags[i3] & VERTEX_LEFT) != 0, i1, i2, i3);
+                    (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
+                    continue;
+                }
+                if (consecutive)
                 {
                     runStart = i1;
                     runLength = 3;
-                    runLeft = s1;
+                    runKind = kind;
                     continue;
                 }
-                runLength = 0;
-                var side = s1 ? leftSide : rightSide;
-                int at = side.m_Count;
-                CopyTriangle(source.Vertices, side.m_Vertices, at, i1, i2, i3);
-                CopyTriangle(source.Normals, side.m_Normals, at, i1, i2, i3);
-                CopyTriangle(source.Uvs, side.m_Uvs, at, i1, i2, i3);
-                side.m_Count = at + 3;
+                if (kind == TRIANGLE_LEFT)
+                {
+                    Gather(ref leftVertices, ref leftNormals, ref leftUvs, leftCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
+                    leftCount += 3;
+                }
+                else
+                {
+                    Gather(ref rightVertices, ref rightNormals, ref rightUvs, rightCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
+                    rightCount += 3;
+                }
             }
-            CopyRun(source, runStart, runLength, runLeft);
+            if (runLength > 0)
+            {
+                (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
+                CopyRun(source, runStart, runLength, runKind);
+                (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
+            }
         }
+        (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
+    }
+
+    /// <summary>Copies a whole source triangle's corners, winding as it was.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Gather(
+        ref Vector3 toVertices, ref Vector3 toNormals, ref Vector2 toUvs, int at,
+        ref Vector3 vertices, ref Vector3 normals, ref Vector2 uvs, int i1, int i2, int i3)
+    {
+        ref var v = ref Unsafe.Add(ref toVertices, at);
+        v = Unsafe.Add(ref vertices, i1);
+        Unsafe.Add(ref v, 1) = Unsafe.Add(ref vertices, i2);
+        Unsafe.Add(ref v, 2) = Unsafe.Add(ref vertices, i3);
+        ref var n = ref Unsafe.Add(ref toNormals, at);
+        n = Unsafe.Add(ref normals, i1);
+        Unsafe.Add(ref n, 1) = Unsafe.Add(ref normals, i2);
+        Unsafe.Add(ref n, 2) = Unsafe.Add(ref normals, i3);
+        ref var u = ref Unsafe.Add(ref toUvs, at);
+        u = Unsafe.Add(ref uvs, i1);
+        Unsafe.Add(ref u, 1) = Unsafe.Add(ref uvs, i2);
+        Unsafe.Add(ref u, 2) = Unsafe.Add(ref uvs, i3);
     }
 
     /// <summary>Copies consecutive source vertices, whole triangles of one side, in one block per channel.</summary>
-    private static void CopyRun(in SourceMesh source, int start, int length, bool leftSide)
+    private static void CopyRun(in SourceMesh source, int start, int length, byte kind)
     {
         if (length == 0) return;
-        var side = leftSide ? ms_LeftSide : ms_RightSide;
+        var side = kind == TRIANGLE_LEFT ? ms_LeftSide : ms_RightSide;
         int at = side.m_Count;
         source.Vertices.Slice(start, length).CopyTo(side.m_Vertices.AsSpan(at, length));
         source.Normals.Slice(start, length).CopyTo(side.m_Normals.AsSpan(at, length));
         source.Uvs.Slice(start, length).CopyTo(side.m_Uvs.AsSpan(at, length));
         side.m_Count = at + length;
-    }
-
-    /// <summary>Copies a whole source triangle's corners, winding as it was.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyTriangle<T>(ReadOnlySpan<T> from, T[] to, int at, int i1, int i2, int i3)
-    {
-        var corners = to.AsSpan(at, 3);
-        corners[2] = from[i3];
-        corners[1] = from[i2];
-        corners[0] = from[i1];
     }
 
     /// <summary>
@@ -381,17 +420,23 @@ public static partial class MeshCut
         Take(source, side2, index2);
         Take(source, side3, index3);
 
-        float t0 = EdgeParameter(l0, r0);
-        float t1 = EdgeParameter(l1, r1);
-        var p0 = l0 + (r0 - l0) * t0;
-        var p1 = l1 + (r1 - l1) * t1;
+        // both passes split the same triangles in the same order: the second reuses the first's edge parameters
+        float t0, t1;
         if (!write)
         {
-            ms_NewVertices.Add(p0);
-            ms_NewVertices.Add(p1);
+            t0 = EdgeParameter(l0, r0);
+            t1 = EdgeParameter(l1, r1);
+            ms_SplitParameters.Add(new Vector2(t0, t1));
+            ms_NewVertices.Add(l0 + (r0 - l0) * t0);
+            ms_NewVertices.Add(l1 + (r1 - l1) * t1);
             ms_SegmentForward.Add(SurfaceRunsFromFirstPoint(side1, side2, side3));
             return;
         }
+        var parameters = ms_SplitParameters[ms_SplitIndex];
+        (t0, t1) = (parameters.X, parameters.Y);
+        var p0 = ms_NewVertices[2 * ms_SplitIndex];
+        var p1 = ms_NewVertices[2 * ms_SplitIndex + 1];
+        ms_SplitIndex++;
 
         var np0 = nl0 + (nr0 - nl0) * t0;
         var np1 = nl1 + (nr1 - nl1) * t1;
@@ -440,24 +485,5 @@ public static partial class MeshCut
             new IndexSequence(mesh.VertexCount),
             new MeshDataList<Vector3>(mesh, static m => m.NormalsSpan),
             new MeshDataList<Vector2>(mesh, static m => m.UvSpan));
-    }
-
-    /// <summary>An entry of an unused segment at <paramref name="point"/>: exact matches first, then near ones; -1 if none.</summary>
-    private static int FindUnusedEntryAt(Vector3 point, ReadOnlySpan<Vector3> points, int segments)
-    {
-        if (ms_CapPointHead.TryGetValue(point, out int entry))
-        {
-            for (; entry >= 0; entry = ms_CapPointNext[entry])
-            {
-                if (!ms_CapSegmentUsed[entry >> 1]) return entry;
-            }
-        }
-        for (int j = 0; j < segments; j++)
-        {
-            if (ms_CapSegmentUsed[j]) continue;
-            if (Vector3.DistanceSquared(points[2 * j], point) < SAME_POINT_SQR) return 2 * j;
-            if (Vector3.DistanceSquared(points[2 * j + 1], point) < SAME_POINT_SQR) return 2 * j + 1;
-        }
-        return -1;
     }
 }

@@ -150,4 +150,26 @@ public sealed class CapShapeTests
             }
         }
     }
+
+    [Fact]
+    public void An_open_outline_that_closes_across_itself_falls_back_to_the_fan_with_one_warning()
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        // upright walls without thickness along a Z: its section closed from the last point to the first crosses itself
+        var mesh = CutShapes.Walls(new Vector2(0f, 0f), new Vector2(4f, 0f), new Vector2(0f, 2f), new Vector2(3f, 3f));
+        var target = new Entity("Zig");
+        target.AddComponent<MeshFilter>().SharedMesh = mesh;
+        target.AddComponent<MeshRenderer>().SharedMaterials = [ms_Body];
+
+        var results = MeshCut.CutMeshRenderer(target, new Vector3(0f, 0.5f, 0f), Vector3.UnitY, ms_Cap)!;
+
+        Assert.Single(log.Messages(LogLevel.Warning), m => m.Contains("could not be triangulated") && m.Contains("'Zig'"));
+        foreach (var half in new[] { results.LeftResult.Mesh, results.RightResult.Mesh })
+        {
+            var cap = CutGeometry.Triangles(half, half.SubMeshCount - 1).ToArray();
+            var points = cap.SelectMany(t => new[] { t.Item1, t.Item2, t.Item3 }).Distinct().ToArray();
+            Assert.Equal(points.Length - 1, cap.Length);
+        }
+    }
 }

@@ -145,6 +145,19 @@ internal static class CutShapes
         return box;
     }
 
+    /// <summary>Upright walls without thickness from y = 0 to 1 along a path of (x, z) points, each facing one way.</summary>
+    public static Mesh Walls(params Vector2[] path)
+    {
+        var mesh = new Builder();
+        for (int i = 0; i + 1 < path.Length; i++)
+        {
+            Vector3 a = new(path[i].X, 0f, path[i].Y), b = new(path[i + 1].X, 0f, path[i + 1].Y);
+            var d = b - a;
+            mesh.Quad(a, b, b + Vector3.UnitY, a + Vector3.UnitY, Vector3.Normalize(new Vector3(d.Z, 0f, -d.X)));
+        }
+        return mesh.ToMesh("Walls");
+    }
+
     private static void Oriented(List<Vector3> positions, List<int> indices, int a, int b, int c, Vector3 outward)
     {
         bool keep = Vector3.Dot(Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]), outward) >= 0f;
