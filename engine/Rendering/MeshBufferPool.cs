@@ -1,17 +1,16 @@
 namespace Engine.Rendering;
 
 /// <summary>
-/// Vertex arrays for meshes that are made and destroyed often (the pieces of a cut). An array too big for the
-/// garbage collector's small-object heap is handed out in a size class (a quarter octave, so at most a quarter of it
-/// goes unused) and kept when its mesh is destroyed, for the next mesh of that class: making pieces then stops asking
-/// for fresh large objects, which would force full collections. Smaller arrays are plain allocations of the exact
-/// size. Also hands out runs of the ascending index sequence that unindexed meshes use as their triangle lists, all
+/// Vertex arrays for meshes that are made and destroyed often (the pieces of a cut). An array is handed out in a size
+/// class (a quarter octave, so at most a quarter of it goes unused) and kept when its mesh is destroyed, for the next
+/// mesh of that class: making pieces then stops asking the garbage collector for fresh arrays, and the large ones
+/// among them would force full collections. Arrays of a few kilobytes are plain allocations of the exact size. Also hands out runs of the ascending index sequence that unindexed meshes use as their triangle lists, all
 /// views of one shared array that nothing writes.
 /// </summary>
 public static class MeshBufferPool
 {
-    // the runtime puts arrays of this many bytes or more on the large-object heap
-    private const int LARGE_OBJECT_BYTES = 85_000;
+    // arrays below this many bytes are plain allocations: keeping them would cost more than it saves
+    private const int POOLED_BYTES = 4096;
 
     /// <summary>At most this many bytes of returned arrays are kept, per element type; further returns are dropped.</summary>
     public const long MAX_KEPT_BYTES = 64L * 1024 * 1024;
@@ -94,7 +93,7 @@ public static class MeshBufferPool
         return (int)Math.Min(size, Array.MaxLength);
     }
 
-    private static bool IsSmall<T>(int length) => (long)length * Shelf<T>.ElementBytes < LARGE_OBJECT_BYTES;
+    private static bool IsSmall<T>(int length) => (long)length * Shelf<T>.ElementBytes < POOLED_BYTES;
 
     private static class Shelf<T>
     {

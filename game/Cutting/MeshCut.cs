@@ -172,13 +172,35 @@ public static partial class MeshCut
     private static ArgumentException BadIndex(Mesh mesh, int subMesh, int index)
         => new($"Mesh '{mesh.Name}' cannot be cut: submesh {subMesh} uses vertex {index}, but it has {mesh.VertexCount} vertices.", nameof(mesh));
 
-    /// <summary>Which side of the blade each source vertex lies on (a point on the plane is right).</summary>
+    /// <summary>
+    /// Which side of the blade each source vertex lies on (a point on the plane is right), and each side's box over
+    /// its vertices; the boxes are taken again after counting if some vertex turns out unused.
+    /// </summary>
     private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
     {
         if (ms_VertexFlags.Length < vertices.Length) ms_VertexFlags = new byte[vertices.Length];
         var blade = ms_Blade;
         var flags = ms_VertexFlags;
-        for (int i = 0; i < vertices.Length; i++) flags[i] = System.Numerics.Plane.DotCoordinate(blade, vertices[i]) > 0f ? VERTEX_LEFT : (byte)0;
+        Vector3 leftMin = new(float.PositiveInfinity), leftMax = new(float.NegativeInfinity);
+        Vector3 rightMin = leftMin, rightMax = leftMax;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            var v = vertices[i];
+            if (System.Numerics.Plane.DotCoordinate(blade, v) > 0f)
+            {
+                flags[i] = VERTEX_LEFT;
+                leftMin = Vector3.Min(leftMin, v);
+                leftMax = Vector3.Max(leftMax, v);
+            }
+            else
+            {
+                flags[i] = 0;
+                rightMin = Vector3.Min(rightMin, v);
+                rightMax = Vector3.Max(rightMax, v);
+            }
+        }
+        (ms_LeftSide.m_Min, ms_LeftSide.m_Max) = (leftMin, leftMax);
+        (ms_RightSide.m_Min, ms_RightSide.m_Max) = (rightMin, rightMax);
     }
 
     // per vertex: on the left of the blade, used by some triangle
@@ -231,11 +253,13 @@ public static partial class MeshCut
             ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
         }
 
-        SideBounds(source.Vertices);
+        // a vertex no triangle uses must not widen a box
+        if (flags.AsSpan(0, vertexCount).IndexOfAnyExcept(VERTEX_USED, (byte)(VERTEX_USED | VERTEX_LEFT)) >= 0) UsedBounds(source.Vertices);
+        IncludeCutPoints();
     }
 
-    /// <summary>Each side's box: the source vertices that its triangles use, and the cut points.</summary>
-    private static void SideBounds(ReadOnlySpan<Vector3> vertices)
+    /// <summary>Each side's box over the source vertices its triangles use.</summary>
+    private static void UsedBounds(ReadOnlySpan<Vector3> vertices)
     {
         var flags = ms_VertexFlags;
         Vector3 leftMin = new(float.PositiveInfinity), leftMax = new(float.NegativeInfinity);
@@ -254,6 +278,14 @@ public static partial class MeshCut
                 rightMax = Vector3.Max(rightMax, vertices[i]);
             }
         }
+        (ms_LeftSide.m_Min, ms_LeftSide.m_Max) = (leftMin, leftMax);
+        (ms_RightSide.m_Min, ms_RightSide.m_Max) = (rightMin, rightMax);
+    }
+
+    /// <summary>Both halves hold the cut points (and the cap centres, which lie among them).</summary>
+    private static void IncludeCutPoints()
+    {
+        Vector3 leftMin = ms_LeftSide.m_Min, leftMax = ms_LeftSide.m_Max, rightMin = ms_RightSide.m_Min, rightMax = ms_RightSide.m_Max;
         foreach (var p in CollectionsMarshal.AsSpan(ms_NewVertices))
         {
             leftMin = Vector3.Min(leftMin, p);
@@ -396,29 +428,32 @@ public static partial class MeshCut
     /// </summary>
     private static void CutThisFace(in SourceMesh source, bool write, bool side1, bool side2, bool side3, int index1, int index2, int index3)
     {
-        Vector3 l0 = default, l1 = default, r0 = default, r1 = default;
-        Vector3 nl0 = default, nl1 = default, nr0 = default, nr1 = default;
-        Vector2 ul0 = default, ul1 = default, ur0 = default, ur1 = default;
-        bool leftFound = false, rightFound = false;
-
-        // the first corner found on a side fills both slots; a second one replaces slot 1
-        void Take(in SourceMesh source, bool left, int index)
+        // the first corner found on a side fills both of its slots; a second one replaces slot 1
+        int left0 = -1, left1 = -1, right0 = -1, right1 = -1;
+        if (side1) left0 = left1 = index1;
+        else right0 = right1 = index1;
+        if (side2)
         {
-            if (left)
-            {
-                l1 = source.Vertices[index]; nl1 = source.Normals[index]; ul1 = source.Uvs[index];
-                if (!leftFound) { l0 = l1; nl0 = nl1; ul0 = ul1; leftFound = true; }
-            }
-            else
-            {
-                r1 = source.Vertices[index]; nr1 = source.Normals[index]; ur1 = source.Uvs[index];
-                if (!rightFound) { r0 = r1; nr0 = nr1; ur0 = ur1; rightFound = true; }
-            }
+            if (left0 < 0) left0 = index2;
+            left1 = index2;
         }
-
-        Take(source, side1, index1);
-        Take(source, side2, index2);
-        Take(source, side3, index3);
+        else
+        {
+            if (right0 < 0) right0 = index2;
+            right1 = index2;
+        }
+        if (side3)
+        {
+            if (left0 < 0) left0 = index3;
+            left1 = index3;
+        }
+        else
+        {
+            if (right0 < 0) right0 = index3;
+            right1 = index3;
+        }
+        var vertices = source.Vertices;
+        Vector3 l0 = vertices[left0], l1 = vertices[left1], r0 = vertices[right0], r1 = vertices[right1];
 
         // both passes split the same triangles in the same order: the second reuses the first's edge parameters
         float t0, t1;
@@ -438,6 +473,10 @@ public static partial class MeshCut
         var p1 = ms_NewVertices[2 * ms_SplitIndex + 1];
         ms_SplitIndex++;
 
+        var normals = source.Normals;
+        var uvs = source.Uvs;
+        Vector3 nl0 = normals[left0], nl1 = normals[left1], nr0 = normals[right0], nr1 = normals[right1];
+        Vector2 ul0 = uvs[left0], ul1 = uvs[left1], ur0 = uvs[right0], ur1 = uvs[right1];
         var np0 = nl0 + (nr0 - nl0) * t0;
         var np1 = nl1 + (nr1 - nl1) * t1;
         var up0 = ul0 + (ur0 - ul0) * t0;

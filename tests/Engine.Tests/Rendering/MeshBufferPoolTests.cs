@@ -26,7 +26,7 @@ public class MeshBufferPoolTests
     }
 
     [Fact]
-    public void A_destroyed_piece_gives_its_large_arrays_to_the_next_piece_of_its_size_class()
+    public void A_destroyed_piece_gives_its_arrays_to_the_next_piece_of_its_size_class()
     {
         var mesh = Rented(LARGE, out var vertices, out var normals);
         Assert.True(vertices.Length >= LARGE && vertices.Length < LARGE * 1.25);
@@ -49,14 +49,14 @@ public class MeshBufferPoolTests
     [Fact]
     public void Small_arrays_are_exact_and_never_kept()
     {
-        var small = MeshBufferPool.Rent<Vector3>(300);
-        Assert.Equal(300, small.Length);
+        var small = MeshBufferPool.Rent<Vector3>(100);
+        Assert.Equal(100, small.Length);
         long kept = MeshBufferPool.KeptBytes<Vector3>();
 
         MeshBufferPool.Return(small);
 
         Assert.Equal(kept, MeshBufferPool.KeptBytes<Vector3>());
-        Assert.NotSame(small, MeshBufferPool.Rent<Vector3>(300));
+        Assert.NotSame(small, MeshBufferPool.Rent<Vector3>(100));
     }
 
     [Fact]
