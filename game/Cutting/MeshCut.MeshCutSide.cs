@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine.Rendering;
 
 namespace Game;
@@ -22,7 +24,7 @@ public static partial class MeshCut
         // triangles of each submesh, counted before writing; caps go to the last submesh
         public readonly List<int> m_SubIndices = new();
 
-        // the half's box: its source vertices and the cut points, gathered while reading them
+        // the half's box over the vertices it holds
         public Vector3 m_Min, m_Max;
 
         // index lists handed to the mesh (it copies the list, not the runs)
@@ -53,10 +55,50 @@ public static partial class MeshCut
             return triangles * 3;
         }
 
-        public void Include(Vector3 point)
+        /// <summary>The box over the written vertices, eight at a time: three vectors hold them, x, y, z interleaved.</summary>
+        public void TakeBounds()
         {
-            m_Min = Vector3.Min(m_Min, point);
-            m_Max = Vector3.Max(m_Max, point);
+            var floats = MemoryMarshal.Cast<Vector3, float>(m_Vertices.AsSpan(0, m_Count));
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            int i = 0;
+            if (Vector256.IsHardwareAccelerated && floats.Length >= 24)
+            {
+                ref float f = ref MemoryMarshal.GetReference(floats);
+                Vector256<float> min0 = Vector256.Create(float.PositiveInfinity), min1 = min0, min2 = min0;
+                Vector256<float> max0 = Vector256.Create(float.NegativeInfinity), max1 = max0, max2 = max0;
+                for (; i + 24 <= floats.Length; i += 24)
+                {
+                    var a = Vector256.LoadUnsafe(ref f, (nuint)i);
+                    var b = Vector256.LoadUnsafe(ref f, (nuint)(i + 8));
+                    var c = Vector256.LoadUnsafe(ref f, (nuint)(i + 16));
+                    min0 = Vector256.Min(min0, a);
+                    min1 = Vector256.Min(min1, b);
+                    min2 = Vector256.Min(min2, c);
+                    max0 = Vector256.Max(max0, a);
+                    max1 = Vector256.Max(max1, b);
+                    max2 = Vector256.Max(max2, c);
+                }
+                // float k of the 24 belongs to axis k mod 3
+                for (int k = 0; k < 24; k++)
+                {
+                    var lowest = k < 8 ? min0 : k < 16 ? min1 : min2;
+                    var highest = k < 8 ? max0 : k < 16 ? max1 : max2;
+                    float lo = lowest.GetElement(k % 8), hi = highest.GetElement(k % 8);
+                    switch (k % 3)
+                    {
+                        case 0: min.X = Math.Min(min.X, lo); max.X = Math.Max(max.X, hi); break;
+                        case 1: min.Y = Math.Min(min.Y, lo); max.Y = Math.Max(max.Y, hi); break;
+                        default: min.Z = Math.Min(min.Z, lo); max.Z = Math.Max(max.Z, hi); break;
+                    }
+                }
+            }
+            for (int v = i / 3; v < m_Count; v++)
+            {
+                min = Vector3.Min(min, m_Vertices[v]);
+                max = Vector3.Max(max, m_Vertices[v]);
+            }
+            (m_Min, m_Max) = (min, max);
         }
 
         public Bounds Bounds => m_Min.X <= m_Max.X ? Bounds.FromMinMax(m_Min, m_Max) : default;
@@ -88,8 +130,7 @@ public static partial class MeshCut
             Vector2 uv0, Vector2 uv1, Vector2 uv2,
             Vector3 faceNormal)
         {
-            var cross = Vector3.Cross(Unit(point1 - point0), Unit(point2 - point0));
-            if (Vector3.Dot(cross, faceNormal) < 0f)
+            if (FacesAway(point1 - point0, point2 - point0, faceNormal))
             {
                 (point0, point2) = (point2, point0);
                 (normal0, normal2) = (normal2, normal0);
@@ -115,6 +156,18 @@ public static partial class MeshCut
             m_Uvs[c + 1] = uv1;
             m_Uvs[c + 2] = uv2;
             m_Count = c + 3;
+        }
+
+        /// <summary>
+        /// cross(unit(e1), unit(e2)) · faceNormal &lt; 0. Where the product is clearly away from zero the unnormalised
+        /// one has the same sign; only near zero (a triangle without area to speak of) is it taken with unit edges.
+        /// </summary>
+        private static bool FacesAway(Vector3 e1, Vector3 e2, Vector3 faceNormal)
+        {
+            float along = Vector3.Dot(Vector3.Cross(e1, e2), faceNormal);
+            float scale = e1.LengthSquared() * e2.LengthSquared() * faceNormal.LengthSquared();
+            if (along * along > 1e-6f * scale) return along < 0f;
+            return Vector3.Dot(Vector3.Cross(Unit(e1), Unit(e2)), faceNormal) < 0f;
         }
 
         // a zero vector stays zero, so a triangle without area keeps its corner order

@@ -111,6 +111,8 @@ public static partial class MeshCut
         ms_RightSide.Allocate(capTriangles);
         WriteTriangles(mesh, source);
         WriteCaps();
+        ms_LeftSide.TakeBounds();
+        ms_RightSide.TakeBounds();
 
         var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials, capTriangles);
         string name = target.Name;
@@ -172,39 +174,17 @@ public static partial class MeshCut
     private static ArgumentException BadIndex(Mesh mesh, int subMesh, int index)
         => new($"Mesh '{mesh.Name}' cannot be cut: submesh {subMesh} uses vertex {index}, but it has {mesh.VertexCount} vertices.", nameof(mesh));
 
-    /// <summary>
-    /// Which side of the blade each source vertex lies on (a point on the plane is right), and each side's box over
-    /// its vertices; the boxes are taken again after counting if some vertex turns out unused.
-    /// </summary>
+    /// <summary>Which side of the blade each source vertex lies on (a point on the plane is right).</summary>
     private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
     {
         if (ms_VertexFlags.Length < vertices.Length) ms_VertexFlags = new byte[vertices.Length];
         var blade = ms_Blade;
         var flags = ms_VertexFlags;
-        Vector3 leftMin = new(float.PositiveInfinity), leftMax = new(float.NegativeInfinity);
-        Vector3 rightMin = leftMin, rightMax = leftMax;
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            var v = vertices[i];
-            if (System.Numerics.Plane.DotCoordinate(blade, v) > 0f)
-            {
-                flags[i] = VERTEX_LEFT;
-                leftMin = Vector3.Min(leftMin, v);
-                leftMax = Vector3.Max(leftMax, v);
-            }
-            else
-            {
-                flags[i] = 0;
-                rightMin = Vector3.Min(rightMin, v);
-                rightMax = Vector3.Max(rightMax, v);
-            }
-        }
-        (ms_LeftSide.m_Min, ms_LeftSide.m_Max) = (leftMin, leftMax);
-        (ms_RightSide.m_Min, ms_RightSide.m_Max) = (rightMin, rightMax);
+        for (int i = 0; i < vertices.Length; i++) flags[i] = System.Numerics.Plane.DotCoordinate(blade, vertices[i]) > 0f ? VERTEX_LEFT : (byte)0;
     }
 
-    // per vertex: on the left of the blade, used by some triangle
-    private const byte VERTEX_LEFT = 1, VERTEX_USED = 2;
+    // per vertex: on the left of the blade
+    private const byte VERTEX_LEFT = 1;
 
     // per triangle: whole on the right, whole on the left, split; indexed by how many corners are left
     private const byte TRIANGLE_RIGHT = 0, TRIANGLE_LEFT = 1, TRIANGLE_SPLIT = 2;
@@ -233,12 +213,7 @@ public static partial class MeshCut
             for (int t = 0; t + 2 < indices.Length; t += 3)
             {
                 int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
-                byte f1 = flags[i1];
-                flags[i1] = (byte)(f1 | VERTEX_USED);
-                byte f2 = flags[i2];
-                flags[i2] = (byte)(f2 | VERTEX_USED);
-                byte f3 = flags[i3];
-                flags[i3] = (byte)(f3 | VERTEX_USED);
+                byte f1 = flags[i1], f2 = flags[i2], f3 = flags[i3];
                 int leftCorners = (f1 & VERTEX_LEFT) + (f2 & VERTEX_LEFT) + (f3 & VERTEX_LEFT);
                 byte kind = kindByLeft[leftCorners];
                 kinds[triangle++] = kind;
@@ -253,48 +228,6 @@ public static partial class MeshCut
             ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
         }
 
-        // a vertex no triangle uses must not widen a box
-        if (flags.AsSpan(0, vertexCount).IndexOfAnyExcept(VERTEX_USED, (byte)(VERTEX_USED | VERTEX_LEFT)) >= 0) UsedBounds(source.Vertices);
-        IncludeCutPoints();
-    }
-
-    /// <summary>Each side's box over the source vertices its triangles use.</summary>
-    private static void UsedBounds(ReadOnlySpan<Vector3> vertices)
-    {
-        var flags = ms_VertexFlags;
-        Vector3 leftMin = new(float.PositiveInfinity), leftMax = new(float.NegativeInfinity);
-        Vector3 rightMin = leftMin, rightMax = leftMax;
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            byte f = flags[i];
-            if (f == (VERTEX_USED | VERTEX_LEFT))
-            {
-                leftMin = Vector3.Min(leftMin, vertices[i]);
-                leftMax = Vector3.Max(leftMax, vertices[i]);
-            }
-            else if (f == VERTEX_USED)
-            {
-                rightMin = Vector3.Min(rightMin, vertices[i]);
-                rightMax = Vector3.Max(rightMax, vertices[i]);
-            }
-        }
-        (ms_LeftSide.m_Min, ms_LeftSide.m_Max) = (leftMin, leftMax);
-        (ms_RightSide.m_Min, ms_RightSide.m_Max) = (rightMin, rightMax);
-    }
-
-    /// <summary>Both halves hold the cut points (and the cap centres, which lie among them).</summary>
-    private static void IncludeCutPoints()
-    {
-        Vector3 leftMin = ms_LeftSide.m_Min, leftMax = ms_LeftSide.m_Max, rightMin = ms_RightSide.m_Min, rightMax = ms_RightSide.m_Max;
-        foreach (var p in CollectionsMarshal.AsSpan(ms_NewVertices))
-        {
-            leftMin = Vector3.Min(leftMin, p);
-            leftMax = Vector3.Max(leftMax, p);
-            rightMin = Vector3.Min(rightMin, p);
-            rightMax = Vector3.Max(rightMax, p);
-        }
-        (ms_LeftSide.m_Min, ms_LeftSide.m_Max) = (leftMin, leftMax);
-        (ms_RightSide.m_Min, ms_RightSide.m_Max) = (rightMin, rightMax);
     }
 
     /// <summary>

@@ -15,8 +15,10 @@ internal sealed class BootedGame : IDisposable
     private readonly TempPreferences m_Preferences = new();
     private readonly string m_DataPath = Path.Combine(Path.GetTempPath(), "katana-content-run-" + Guid.NewGuid().ToString("N"));
 
-    public BootedGame()
+    /// <param name="stage">The saved stage number the game starts at, as a preference file would hold it.</param>
+    public BootedGame(int stage = 1)
     {
+        if (stage != 1) Engine.Storage.Preferences.SetInt(UserDataManager.USER_STAGE_NUM, stage);
         Directory.CreateDirectory(m_DataPath);
         Application.PersistentDataPath = m_DataPath;
         Application.ContentPath = AuthoredContent.Folder;
