@@ -1,17 +1,20 @@
 namespace Game;
 
 /// <summary>
-/// Triangulates one polygon with holes in the plane by ear clipping: each hole is first joined to the outer boundary
-/// by a bridge (a cut of zero width to a vertex it can see), then ears are clipped from the one remaining ring.
-/// Vertices are only the given points (no new ones), so every boundary edge becomes the edge of exactly one triangle
-/// and a cap built from them closes the surface it is laid against.
+/// Triangulates one polygon with holes in the plane. Points that (nearly) coincide are first made one; a sweep then
+/// cuts the polygon into monotone pieces and triangulates them (<see cref="Sweep"/>). Where the sweep cannot order the
+/// rings (some ways of touching), ear clipping after bridging each hole to the outer boundary takes over. Vertices are
+/// only the given points (no new ones), so every boundary edge becomes the edge of exactly one triangle and a cap built
+/// from them closes the surface it is laid against.
 /// </summary>
 /// <remarks>
-/// Cost: sorting the points along a Z-order curve (n log n), then ear tests that look only at the points inside each
-/// candidate ear's bounding box. On outlines of ordinary shapes each test sees a handful of points, so the whole is
-/// n log n; the worst case (many reflex points crowded around every ear) is n squared. Degenerate input (repeated
-/// points, collinear runs, rings that touch) is clipped through zero-area triangles; a ring the clipping cannot finish
-/// is reported as a failure rather than triangulated wrongly. All storage is kept from call to call.
+/// Cost of the sweep: n log n for sorting the points, then per point a search among the edges that one horizontal line
+/// crosses at once (a handful on ordinary outlines; a comb of k teeth side by side makes it k), then linear time per
+/// piece. Ear clipping, the fallback, tests each corner a bounded number of times against the points in its ear's box
+/// along a Z-order curve: n log n on ordinary outlines, n squared at worst. Degenerate input (repeated points,
+/// collinear runs, rings that touch) is handled through triangles of no area; a polygon neither can triangulate, or
+/// whose triangles do not add up to its area, is reported as a failure rather than triangulated wrongly. All storage
+/// is kept from call to call.
 /// </remarks>
 internal sealed partial class CapTriangulator
 {
@@ -69,8 +72,8 @@ internal sealed partial class CapTriangulator
     /// Appends the triangles of the polygon to <paramref name="triangles"/> as point indices, three per triangle, each
     /// counter-clockwise (x right, y up). <paramref name="ringStarts"/> holds where each ring begins in the point
     /// arrays, the outer boundary first, then its holes, and the end of the last ring; rings may run either way round.
-    /// False, with nothing appended, when the clipping cannot finish or its triangles do not add up to the polygon's
-    /// area (rings that cross each other).
+    /// False, with nothing appended, when neither the sweep nor ear clipping finishes with triangles that add up to the
+    /// polygon's area (rings that cross each other).
     /// </summary>
     public bool Triangulate(ReadOnlySpan<double> xs, ReadOnlySpan<double> ys, ReadOnlySpan<int> ringStarts, List<int> triangles)
     {

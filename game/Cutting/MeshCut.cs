@@ -42,7 +42,7 @@ public static partial class MeshCut
     private static readonly List<Vector3> ms_BoneWeightKeys = new();
     private static readonly List<BoneWeight> ms_BoneWeightValues = new();
 
-    // per source vertex its side and use; per source triangle its side or split
+    // per source vertex its side; per source triangle its side or split
     private static byte[] ms_VertexFlags = [];
     private static byte[] ms_TriangleKinds = [];
 
