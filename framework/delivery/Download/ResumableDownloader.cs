@@ -261,13 +261,15 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                     status.Code = E_DOWNLOAD_ERROR_CODE.FILE_ERROR;
                     clearFile = true;
                 }
-                bool retryAsNetworkError = request.IsNetworkError;
-                if (request.IsNetworkError)
+                // A transfer the writer stopped (the file grew too large) ends as the engine's network error,
+                // or not, depending on how far it had got; it is a file error either way.
+                bool retryAsNetworkError = request.IsNetworkError && queue.m_ContinueDownload;
+                if (retryAsNetworkError)
                 {
                     status.Code = E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR;
                     error = true;
                 }
-                else if (request.ResponseCode != 200 && request.ResponseCode != 206)
+                else if (!request.IsNetworkError && request.ResponseCode != 200 && request.ResponseCode != 206)
                 {
                     error = true;
                     clearFile = true;

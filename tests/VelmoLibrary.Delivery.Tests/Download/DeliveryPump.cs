@@ -34,6 +34,9 @@ internal sealed class DeliveryPump : IDisposable
     /// <summary>The time source to hand to the downloaders and systems under test.</summary>
     public FakeTimeProvider Clock { get; } = new();
 
+    /// <summary>How far the clock moves each frame; one frame's time unless a test waits out longer delays.</summary>
+    public TimeSpan ClockStep { get; set; } = TimeSpan.FromSeconds(FRAME);
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Frame();
@@ -41,7 +44,7 @@ internal sealed class DeliveryPump : IDisposable
 
     private void Frame()
     {
-        Clock.Advance(TimeSpan.FromSeconds(FRAME));
+        Clock.Advance(ClockStep);
         Host.Step(FRAME);
     }
 

@@ -22,11 +22,14 @@ internal sealed class MasterDataScene : IDisposable
         Store = store ?? new FailingLocator();
         TmpFolder = Path.Combine(m_Pump.Folder, "mst");
         MasterDataSystem.Init(Store, TmpFolder, new MasterDataServerSetting { ServerUrl = Server.BaseUrl, RepositoryPath = REPO, DefaultBranch = BRANCH }, Publisher.PublicKey);
+        MasterDataSystem.SetTimeProvider(m_Pump.Clock);
         System.SubscribeSystemException(e => Reports.Add(e));
         m_Pump.Step();
     }
 
     public MasterDataPublisher Publisher { get; } = new();
+
+    public DeliveryPump Pump => m_Pump;
 
     public LoopbackServer Server { get; }
 

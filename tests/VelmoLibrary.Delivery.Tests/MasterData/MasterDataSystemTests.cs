@@ -102,6 +102,8 @@ public class MasterDataSystemTests
     public void The_sixth_failure_in_a_row_and_each_after_it_report_a_reboot_and_a_success_resets_the_count()
     {
         using var scene = new MasterDataScene();
+        // The fetches after failures wait 1, 2, 4 ... seconds: a quarter second a frame gets there quickly.
+        scene.Pump.ClockStep = TimeSpan.FromSeconds(0.25);
         var loader = MasterDataSystem.CreateLoader("items", "sword");
         using var log = Engine.Log.Capture();
 
@@ -124,6 +126,42 @@ public class MasterDataSystemTests
         scene.LoadAll(loader);
         Assert.True(loader.OK);
         Assert.Equal(0, scene.System.ErrorCount);
+    }
+
+    // Each successful hash fetch used to set the count back to 0, so a branch whose catalog could not be
+    // fetched or opened was asked for at frame rate for ever and never reported, and a failing data file was
+    // fetched again at every poll. Now the failures count until the branch is loaded, and every fetch after
+    // one waits longer, up to a minute.
+    [Theory]
+    [InlineData("catalog missing")]
+    [InlineData("unsafe namespace")]
+    [InlineData("data file missing")]
+    public void A_branch_whose_files_fail_is_reported_and_asked_for_a_bounded_number_of_times(string fault)
+    {
+        using var scene = new MasterDataScene();
+        scene.Pump.ClockStep = TimeSpan.FromSeconds(0.25);
+        scene.Publisher.Publish(scene.BranchPath, "cat1", (fault == "unsafe namespace" ? "../items" : "items", "i1", ms_Items));
+        string failing = fault == "data file missing" ? "items-i1.enc" : "catalog-cat1.enc";
+        if (fault != "unsafe namespace")
+            lock (scene.Publisher.Files) scene.Publisher.Files.Remove(scene.BranchPath + "/" + failing);
+        var loader = MasterDataSystem.CreateLoader("items", "sword");
+        using var log = Engine.Log.Capture();
+
+        // 600 frames are 150 s on the clock: the waits after failures (1, 2, 4, 8, 16, 32, 60, 60 s) leave
+        // room for at most 8 hash and catalog fetches, of 3 attempts each for a missing file.
+        for (int frame = 0; frame < 600; frame++)
+        {
+            loader.Load();
+            scene.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.NotEmpty(scene.Reports);
+        Assert.All(scene.Reports, r => Assert.Equal("MSTD DL REACHED TH", r.Message));
+        if (fault == "data file missing") Assert.Equal((1, 1), (scene.Requests("hash.json"), scene.Requests("catalog-cat1.enc")));
+        else Assert.InRange(scene.Requests("hash.json"), 6, 8);
+        Assert.InRange(scene.Requests(failing), fault == "unsafe namespace" ? 6 : 18, 24);
+        Assert.False(loader.OK);
     }
 
     [Fact]
@@ -177,9 +215,9 @@ public class MasterDataSystemTests
 
         scene.Publisher.Files["/" + MasterDataScene.REPO + "/Manifest.bin"] = MasterDataPublisher.Utf8("{\"Branches\":[\"main\",\"dev\"]}");
         string[]? branches = null;
+        // Asking for the list starts its fetch; a second caller is answered at once.
         MasterDataSystem.SetOnDevelopManifestUpdated(m => branches = m.Branches);
         Assert.Null(branches);
-        scene.System.StartManifestDevelopDownloadTask();
         scene.StepUntil(() => branches is not null);
         Assert.Equal(["main", "dev"], branches!);
         string[]? again = null;
