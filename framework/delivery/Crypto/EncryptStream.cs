@@ -138,13 +138,16 @@ public class EncryptStream : Stream
             ? new ObjectDisposedException(nameof(EncryptStream))
             : new InvalidOperationException("The encrypted stream has no cipher."));
         int blockSize = blockSizeInByte;
-        if (m_Counters is null)
+        // Sized by the largest call so far, up to one batch: small reads keep small buffers.
+        int needed = (int)Math.Min(BLOCKS_PER_BATCH, ((long)(streamPos % blockSize) + count + blockSize - 1) / blockSize) * blockSize;
+        if (m_Counters is null || m_Counters.Length < needed)
         {
-            m_Counters = new byte[BLOCKS_PER_BATCH * blockSize];
-            m_Keystream = new byte[BLOCKS_PER_BATCH * blockSize];
+            m_Counters = new byte[needed];
+            if (m_Keystream is not null) CryptographicOperations.ZeroMemory(m_Keystream);
+            m_Keystream = new byte[needed];
             // C XOR W: the counter fills bytes 0-7 and zeros bytes 8-15, so the upper half of every
             // whitened counter is the upper half of W; only the lower halves change from batch to batch.
-            for (int b = 0; b < BLOCKS_PER_BATCH; b++) m_IV.AsSpan(8).CopyTo(m_Counters.AsSpan(b * blockSize + 8));
+            for (int at = 8; at < needed; at += blockSize) m_IV.AsSpan(8).CopyTo(m_Counters.AsSpan(at));
         }
         var keystream = m_Keystream!;
         ulong whitening = BinaryPrimitives.ReadUInt64LittleEndian(m_IV);
@@ -156,7 +159,7 @@ public class EncryptStream : Stream
         while (done < count)
         {
             // Only the blocks whose bytes are used get computed; a batch of them goes through the cipher at once.
-            int blocks = (int)Math.Min(BLOCKS_PER_BATCH, ((long)index + count - done + blockSize - 1) / blockSize);
+            int blocks = (int)Math.Min(m_Counters.Length / blockSize, ((long)index + count - done + blockSize - 1) / blockSize);
             int length = blocks * blockSize;
             // Lower halves of the whitened counters, as 64-bit words: even words, little-endian.
             var words = MemoryMarshal.Cast<byte, ulong>(m_Counters.AsSpan(0, length));
@@ -179,18 +182,22 @@ public class EncryptStream : Stream
     /// <summary>data ^= key, a vector at a time where the hardware has vectors.</summary>
     private static void Xor(Span<byte> data, ReadOnlySpan<byte> key)
     {
-        int i = 0;
+        // Both spans have data.Length bytes (the caller slices them so); the loads stay inside them.
+        ref byte d = ref MemoryMarshal.GetReference(data);
+        ref byte k = ref MemoryMarshal.GetReference(key);
+        nuint length = (nuint)data.Length;
+        nuint i = 0;
         if (Vector256.IsHardwareAccelerated)
         {
-            for (; i <= data.Length - Vector256<byte>.Count; i += Vector256<byte>.Count)
-                (Vector256.Create(data.Slice(i)) ^ Vector256.Create(key.Slice(i))).CopyTo(data.Slice(i));
+            for (; i + (nuint)Vector256<byte>.Count <= length; i += (nuint)Vector256<byte>.Count)
+                (Vector256.LoadUnsafe(ref d, i) ^ Vector256.LoadUnsafe(ref k, i)).StoreUnsafe(ref d, i);
         }
         if (Vector128.IsHardwareAccelerated)
         {
-            for (; i <= data.Length - Vector128<byte>.Count; i += Vector128<byte>.Count)
-                (Vector128.Create(data.Slice(i)) ^ Vector128.Create(key.Slice(i))).CopyTo(data.Slice(i));
+            for (; i + (nuint)Vector128<byte>.Count <= length; i += (nuint)Vector128<byte>.Count)
+                (Vector128.LoadUnsafe(ref d, i) ^ Vector128.LoadUnsafe(ref k, i)).StoreUnsafe(ref d, i);
         }
-        for (; i < data.Length; i++) data[i] ^= key[i];
+        for (; i < length; i++) data[(int)i] ^= key[(int)i];
     }
 
     protected override void Dispose(bool disposing)

@@ -147,7 +147,10 @@ public class EncryptStreamTests
         {
             reader.Position = position;
             var buffer = new byte[bufferOffset + count + 4];
-            Assert.Equal(count, reader.Read(buffer, bufferOffset, count));
+            // A short read first, then the rest: the cipher's buffers grow in between.
+            int first = Math.Min(count, 7);
+            Assert.Equal(first, reader.Read(buffer, bufferOffset, first));
+            Assert.Equal(count - first, reader.Read(buffer, bufferOffset + first, count - first));
             Assert.Equal(expected.AsSpan(position, count).ToArray(), buffer[bufferOffset..(bufferOffset + count)]);
             Assert.Equal(new byte[bufferOffset], buffer[..bufferOffset]);
         }

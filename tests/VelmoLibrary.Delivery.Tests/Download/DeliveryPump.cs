@@ -34,8 +34,11 @@ internal sealed class DeliveryPump : IDisposable
     /// <summary>The time source to hand to the downloaders and systems under test.</summary>
     public FakeTimeProvider Clock { get; } = new();
 
-    /// <summary>How far the clock moves each frame; one frame's time unless a test waits out longer delays.</summary>
-    public TimeSpan ClockStep { get; set; } = TimeSpan.FromSeconds(FRAME);
+    /// <summary>
+    /// How far the clock moves on a frame where no download holds a slot; one frame's time unless a test waits
+    /// out long delays. Downloads in flight always see one frame's time a frame, so their time-outs stay far off.
+    /// </summary>
+    public TimeSpan IdleClockStep { get; set; } = TimeSpan.FromSeconds(FRAME);
 
     public void Step(int frames = 1)
     {
@@ -44,7 +47,7 @@ internal sealed class DeliveryPump : IDisposable
 
     private void Frame()
     {
-        Clock.Advance(ClockStep);
+        Clock.Advance(ResumableDownloader.GlobalCurrentDownloadNum == 0 ? IdleClockStep : TimeSpan.FromSeconds(FRAME));
         Host.Step(FRAME);
     }
 

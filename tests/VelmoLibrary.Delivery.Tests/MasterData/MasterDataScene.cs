@@ -43,8 +43,12 @@ internal sealed class MasterDataScene : IDisposable
 
     public string BranchPath => "/" + REPO + "/" + BRANCH;
 
+    /// <summary>Paths whose requests get no answer until the client gives up.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, bool> Stalled { get; } = new();
+
     private LoopbackReply Serve(LoopbackRequest request)
     {
+        if (Stalled.ContainsKey(request.Path)) return new LoopbackReply { Stall = true };
         lock (Publisher.Files)
         {
             return Publisher.Files.TryGetValue(request.Path, out var body)

@@ -102,8 +102,8 @@ public class MasterDataSystemTests
     public void The_sixth_failure_in_a_row_and_each_after_it_report_a_reboot_and_a_success_resets_the_count()
     {
         using var scene = new MasterDataScene();
-        // The fetches after failures wait 1, 2, 4 ... seconds: a quarter second a frame gets there quickly.
-        scene.Pump.ClockStep = TimeSpan.FromSeconds(0.25);
+        // The fetches after failures wait 1, 2, 4 ... seconds: a second a frame between downloads gets there quickly.
+        scene.Pump.IdleClockStep = TimeSpan.FromSeconds(1);
         var loader = MasterDataSystem.CreateLoader("items", "sword");
         using var log = Engine.Log.Capture();
 
@@ -139,7 +139,7 @@ public class MasterDataSystemTests
     public void A_branch_whose_files_fail_is_reported_and_asked_for_a_bounded_number_of_times(string fault)
     {
         using var scene = new MasterDataScene();
-        scene.Pump.ClockStep = TimeSpan.FromSeconds(0.25);
+        scene.Pump.IdleClockStep = TimeSpan.FromSeconds(1);
         scene.Publisher.Publish(scene.BranchPath, "cat1", (fault == "unsafe namespace" ? "../items" : "items", "i1", ms_Items));
         string failing = fault == "data file missing" ? "items-i1.enc" : "catalog-cat1.enc";
         if (fault != "unsafe namespace")
@@ -147,9 +147,9 @@ public class MasterDataSystemTests
         var loader = MasterDataSystem.CreateLoader("items", "sword");
         using var log = Engine.Log.Capture();
 
-        // 600 frames are 150 s on the clock: the waits after failures (1, 2, 4, 8, 16, 32, 60, 60 s) leave
-        // room for at most 8 hash and catalog fetches, of 3 attempts each for a missing file.
-        for (int frame = 0; frame < 600; frame++)
+        // 400 frames are at most 407 s on the clock: the waits after failures (1, 2, 4, 8, 16, 32, 60, 60 ... s)
+        // leave room for at most 12 hash and catalog fetches, of 3 attempts each for a missing file.
+        for (int frame = 0; frame < 400; frame++)
         {
             loader.Load();
             scene.Step();
@@ -159,9 +159,31 @@ public class MasterDataSystemTests
         Assert.NotEmpty(scene.Reports);
         Assert.All(scene.Reports, r => Assert.Equal("MSTD DL REACHED TH", r.Message));
         if (fault == "data file missing") Assert.Equal((1, 1), (scene.Requests("hash.json"), scene.Requests("catalog-cat1.enc")));
-        else Assert.InRange(scene.Requests("hash.json"), 6, 8);
-        Assert.InRange(scene.Requests(failing), fault == "unsafe namespace" ? 6 : 18, 24);
+        else Assert.InRange(scene.Requests("hash.json"), 6, 12);
+        Assert.InRange(scene.Requests(failing), fault == "unsafe namespace" ? 6 : 18, 36);
         Assert.False(loader.OK);
+    }
+
+    // The system's group used to stay registered after the system was gone, its download holding a slot.
+    [Fact]
+    public void A_destroyed_system_ends_its_download_and_gives_the_slot_back()
+    {
+        using var scene = new MasterDataScene();
+        scene.Stalled[scene.BranchPath + "/hash.json"] = true;
+        var loader = MasterDataSystem.CreateLoader("items", "sword");
+        scene.StepUntil(() =>
+        {
+            loader.Load();
+            return scene.Requests("hash.json") == 1;
+        });
+        Assert.Equal(1, ResumableDownloader.GlobalCurrentDownloadNum);
+
+        scene.System.DestroyImmediateInstance();
+
+        Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
+        scene.Step(5);
+        Assert.Empty(scene.Reports);
+        Assert.Equal(1, scene.Requests("hash.json"));
     }
 
     [Fact]

@@ -141,18 +141,19 @@ public sealed class OndemandResourceManagerTests
     public void A_server_that_stays_down_is_asked_again_after_waits_that_double_up_to_a_minute()
     {
         using var f = new OnDemandFixture();
-        // 600 frames of a quarter second are 150 s: passes at about 0, 1, 3, 7, 15, 31, 63 and 123 s.
-        f.Pump.ClockStep = TimeSpan.FromSeconds(0.25);
+        // 400 frames are at most 407 s on the clock: passes at about 0, 1, 3, 7, 15, 31, 63, 123, 183 ... s,
+        // 12 at most.
+        f.Pump.IdleClockStep = TimeSpan.FromSeconds(1);
         f.Manager.Initialize(f.BaseUrl, false, f.Store);
-        for (int frame = 0; frame < 600; frame++)
+        for (int frame = 0; frame < 400; frame++)
         {
             f.Pump.Step();
             Thread.Sleep(1);
         }
 
         // Each pass asks for the missing hash file three times.
-        Assert.InRange(f.RequestsFor("hash_1.2.3_7.txt"), 3 * 6, 3 * 8);
-        Assert.InRange(f.Reports.Count, 6, 8);
+        Assert.InRange(f.RequestsFor("hash_1.2.3_7.txt"), 3 * 6, 3 * 12);
+        Assert.InRange(f.Reports.Count, 6, 12);
         Assert.All(f.Reports, r => Assert.Equal("downloading hash file failed HTTP_NOT_FOUND", r.Message));
     }
 
