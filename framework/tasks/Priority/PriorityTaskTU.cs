@@ -93,7 +93,7 @@ public partial class PriorityTask<T, U> : PriorityTaskBase, IFeaturePromise<Prio
 
     private PriorityTask<U> ConvertToLastResult()
     {
-        // A step that is done can no longer deliver; the converted task then fails at once (see Chain).
+        // A step that is done can no longer deliver; the converted task then fails at the next drain (see Chain).
         WarnIf(IsDone, FINISHED_TASK_WARNING);
         var behaviour = m_Behaviour;
         var converted = new PriorityTask<U>(() => ReadLastResult(behaviour), Root);
