@@ -13,7 +13,7 @@ public sealed class VolatilePassword
 
     private const string REDACTED = "VolatilePassword(redacted)";
 
-    private byte[]? m_Base;
+    [Secret] private byte[]? m_Base;
 
     public VolatilePassword()
     {
