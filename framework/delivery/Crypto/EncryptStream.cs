@@ -18,11 +18,11 @@ public class EncryptStream : Stream
     private const int BLOCKS_PER_BATCH = 4096;
 
     private Stream? baseStream;
-    private Aes? aes;
+    [Secret] private Aes? aes;
     private ICryptoTransform? encryptor;
     private byte[] m_IV = [];
     private byte[]? m_Counters;
-    private byte[]? m_Keystream;
+    [Secret] private byte[]? m_Keystream;
     private bool m_Disposed;
 
     /// <summary>Disposing this stream also disposes the base stream.</summary>

@@ -59,9 +59,9 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     private PriorityTask<int>? m_DownloadHash;
     private readonly Dictionary<string, PriorityTask<int>> m_DataDownloadTasks;
     private string m_CurrentCatalogHash = "";
-    private byte[]? m_CurrentCatalogPassword;
+    [Secret] private byte[]? m_CurrentCatalogPassword;
     private bool m_bCatalogReady;
-    private byte[]? m_MasterDataPassword;
+    [Secret] private byte[]? m_MasterDataPassword;
     private bool m_bDevManifestReady;
     private GoogleAuthResult? m_GoogleAuthSetting;
     private IPriorityTaskCreator<GoogleAuthResult>? m_GoogleAuthReAuthenticationLogic;

@@ -132,12 +132,9 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
         m_TaskDestructor = PriorityTaskManager.GetInstance()!.RegisterTaskGroup(TaskGroup);
         m_AssetBundleLocater = store;
         m_IsWebServer = useWebSerber;
-        var keyRead = new StreamingAssetsReader(OnDemandResource.OnDemandResourcePasswordPath + VolatilePassword.SUFFIX_BASE);
-        keyRead.SetTimeProvider(m_Clock);
-        TaskGroup.AddTask(keyRead, LOAD_LOCAL_DATA_PRIOTITY);
-        VolatilePassword.Create(keyRead)
-            .then(p => m_Password = p)
-            .failed(e => Log.Exception(e));
+        var passwordLoad = VolatilePassword.Create(OnDemandResource.OnDemandResourcePasswordPath);
+        passwordLoad.then(p => m_Password = p).failed(e => Log.Exception(e));
+        TaskGroup.AddTask(passwordLoad, LOAD_LOCAL_DATA_PRIOTITY);
         InitiateURL(url);
         if (useWebSerber)
         {
