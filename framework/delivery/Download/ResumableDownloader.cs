@@ -318,8 +318,8 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
             m_Progress = 100;
             if (m_Aborted)
             {
-                status.OK = false;
-                status.Code = E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR;
+                // A move that was under way when the abort came has finished and stands.
+                if (!status.OK) status.Code = E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR;
             }
             else if (status.OK)
             {

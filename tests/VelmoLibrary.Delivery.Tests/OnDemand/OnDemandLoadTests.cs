@@ -177,6 +177,17 @@ public sealed class OnDemandLoadTests
         r2().Result!.Dispose();
     }
 
+    /// <summary>Two shared loads of one name, the second asked for while the first runs; both outcomes.</summary>
+    private static ((OnDemandAssetHolder? Result, Exception? Error), (OnDemandAssetHolder? Result, Exception? Error)) TwoSharedLoads(OnDemandFixture f, string name)
+    {
+        var first = f.Manager.LoadAssetAndStore(name);
+        var second = f.Manager.LoadAssetAndStore(name);
+        var r1 = OnDemandFixture.Track(first);
+        var r2 = OnDemandFixture.Track(second);
+        f.Pump.StepUntil(() => first.IsDone && second.IsDone);
+        return (r1(), r2());
+    }
+
     // Every caller used to get the one cached handle, so the first caller to release it unloaded the asset
     // under the others. Each caller now holds a handle of its own on the one loaded asset.
     [Fact]
@@ -184,12 +195,8 @@ public sealed class OnDemandLoadTests
     {
         using var f = OnDemandFixture.WithBundle("b", "a");
 
-        var first = f.Manager.LoadAssetAndStore("a");
-        var second = f.Manager.LoadAssetAndStore("a");
-        var r1 = OnDemandFixture.Track(first);
-        var r2 = OnDemandFixture.Track(second);
-        f.Pump.StepUntil(() => first.IsDone && second.IsDone);
-        var (h1, h2) = (r1().Result!, r2().Result!);
+        var (r1, r2) = TwoSharedLoads(f, "a");
+        var (h1, h2) = (r1.Result!, r2.Result!);
         var third = f.Await(f.Manager.LoadAssetAndStore("a")).Result!;
 
         Assert.Equal(3, new[] { h1, h2, third }.Distinct().Count());
@@ -224,14 +231,10 @@ public sealed class OnDemandLoadTests
     {
         using var f = OnDemandFixture.WithBundle("b", "a");
 
-        var first = f.Manager.LoadAssetAndStore("none");
-        var second = f.Manager.LoadAssetAndStore("none");
-        var r1 = OnDemandFixture.Track(first);
-        var r2 = OnDemandFixture.Track(second);
-        f.Pump.StepUntil(() => first.IsDone && second.IsDone);
+        var (r1, r2) = TwoSharedLoads(f, "none");
 
-        Assert.Equal("LoadAsset Failed. Related assetbundle is not found.", OnDemandFixture.Message(r1().Error));
-        Assert.NotNull(r2().Error);
+        Assert.Equal("LoadAsset Failed. Related assetbundle is not found.", OnDemandFixture.Message(r1.Error));
+        Assert.NotNull(r2.Error);
         Assert.Empty(f.Manager.m_AssetHolderCache);
         Assert.Empty(f.Manager.m_SharedAssetUsers);
         Assert.Empty(f.Manager.m_AssetLoaderCache);
