@@ -9,6 +9,7 @@ public class StreamingAssetsReaderTests
     private static (byte[]? Result, Exception? Error) Read(DeliveryPump pump, string path)
     {
         var reader = new StreamingAssetsReader(path);
+        reader.SetTimeProvider(pump.Clock);
         byte[]? result = null;
         Exception? error = null;
         reader.then(r => result = r).failed(e => error = e);
