@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using Engine.Rendering;
@@ -124,6 +125,7 @@ public static partial class MeshCut
         }
 
         /// <summary>Adds a triangle turned so that it faces along <paramref name="faceNormal"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void AddTriangle(
             Vector3 point0, Vector3 point1, Vector3 point2,
             Vector3 normal0, Vector3 normal1, Vector3 normal2,
@@ -140,6 +142,7 @@ public static partial class MeshCut
         }
 
         /// <summary>Adds a triangle in the given corner order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void PutTriangle(
             Vector3 point0, Vector3 point1, Vector3 point2,
             Vector3 normal0, Vector3 normal1, Vector3 normal2,

@@ -178,9 +178,13 @@ public static partial class MeshCut
     private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
     {
         if (ms_VertexFlags.Length < vertices.Length) ms_VertexFlags = new byte[vertices.Length];
-        var blade = ms_Blade;
-        var flags = ms_VertexFlags;
-        for (int i = 0; i < vertices.Length; i++) flags[i] = System.Numerics.Plane.DotCoordinate(blade, vertices[i]) > 0f ? VERTEX_LEFT : (byte)0;
+        var flags = ms_VertexFlags.AsSpan(0, vertices.Length);
+        float nx = ms_Blade.Normal.X, ny = ms_Blade.Normal.Y, nz = ms_Blade.Normal.Z, d = ms_Blade.D;
+        for (int i = 0; i < flags.Length; i++)
+        {
+            var v = vertices[i];
+            flags[i] = v.X * nx + v.Y * ny + v.Z * nz + d > 0f ? VERTEX_LEFT : (byte)0;
+        }
     }
 
     // per vertex: on the left of the blade
@@ -214,20 +218,19 @@ public static partial class MeshCut
             {
                 int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
                 byte f1 = flags[i1], f2 = flags[i2], f3 = flags[i3];
-                int leftCorners = (f1 & VERTEX_LEFT) + (f2 & VERTEX_LEFT) + (f3 & VERTEX_LEFT);
+                int leftCorners = f1 + f2 + f3;
                 byte kind = kindByLeft[leftCorners];
                 kinds[triangle++] = kind;
                 leftWhole += leftCorners == 3 ? 1 : 0;
                 rightWhole += leftCorners == 0 ? 1 : 0;
                 if (kind != TRIANGLE_SPLIT) continue;
                 split++;
-                CutThisFace(source, false, (f1 & VERTEX_LEFT) != 0, (f2 & VERTEX_LEFT) != 0, (f3 & VERTEX_LEFT) != 0, i1, i2, i3);
+                CutThisFace(source, false, f1 != 0, f2 != 0, f3 != 0, i1, i2, i3);
             }
             // every split triangle gives two to each side
             ms_LeftSide.m_SubIndices.Add(leftWhole + 2 * split);
             ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
         }
-
     }
 
     /// <summary>
