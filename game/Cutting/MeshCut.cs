@@ -78,7 +78,11 @@ public static partial class MeshCut
     }
 
     /// <summary>True when a point in the last cut target's local space lies on the side that the target kept.</summary>
-    public static bool GetSide(Vector3 point) => System.Numerics.Plane.DotCoordinate(ms_Blade, point) > 0f;
+    public static bool GetSide(Vector3 point) => IsLeft(ms_Blade, point);
+
+    // the side test of every cut, in one place so that all of them round alike
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsLeft(System.Numerics.Plane blade, Vector3 v) => v.X * blade.Normal.X + v.Y * blade.Normal.Y + v.Z * blade.Normal.Z + blade.D > 0f;
 
     private static MeshCutResults? Cut(Entity target, Mesh mesh, Material?[] materialArray, Vector3 anchorPoint, Vector3 normalDirection, Material capMaterial)
     {
@@ -179,12 +183,8 @@ public static partial class MeshCut
     {
         if (ms_VertexFlags.Length < vertices.Length) ms_VertexFlags = new byte[vertices.Length];
         var flags = ms_VertexFlags.AsSpan(0, vertices.Length);
-        float nx = ms_Blade.Normal.X, ny = ms_Blade.Normal.Y, nz = ms_Blade.Normal.Z, d = ms_Blade.D;
-        for (int i = 0; i < flags.Length; i++)
-        {
-            var v = vertices[i];
-            flags[i] = v.X * nx + v.Y * ny + v.Z * nz + d > 0f ? VERTEX_LEFT : (byte)0;
-        }
+        var blade = ms_Blade;
+        for (int i = 0; i < flags.Length; i++) flags[i] = IsLeft(blade, vertices[i]) ? VERTEX_LEFT : (byte)0;
     }
 
     // per vertex: on the left of the blade
