@@ -32,7 +32,9 @@ public class InputManager : Singleton<InputManager>
 
     public virtual void ManagerInitialize()
     {
-        Entity.AddComponent<InputSystem>();
+        // The input system is added after the game manager, so its own update would run after the game has
+        // read it and every touch would reach the game a frame late: it is refreshed here, before the read.
+        Entity.AddComponent<InputSystem>().m_IsCallUpdate = true;
         m_IsInput = false;
         m_StartTouchPosition = m_CurrentTouchPosition = m_EndTouchPosition = m_PreFrameTouchPosition = Vector2.Zero;
     }
@@ -41,6 +43,7 @@ public class InputManager : Singleton<InputManager>
     {
         var system = InputSystem.GetInstance();
         if (system == null) return;
+        system.CallUpdate();
         int uiCount = system.GetTouchUiCount();
         int gameCount = system.GetTouchGameCount();
         bool held = uiCount > 0 || gameCount > 0;

@@ -15,9 +15,11 @@ internal sealed class BootedGame : IDisposable
     private readonly TempPreferences m_Preferences = new();
     private readonly string m_DataPath = Path.Combine(Path.GetTempPath(), "katana-content-run-" + Guid.NewGuid().ToString("N"));
 
-    public BootedGame()
+    /// <param name="instanceId">The analytics instance id the data folder holds, as an installation keeps it; a new one when null.</param>
+    public BootedGame(string? instanceId = null)
     {
         Directory.CreateDirectory(m_DataPath);
+        if (instanceId != null) File.WriteAllText(Path.Combine(m_DataPath, new ServiceSettings().InstanceIdFileName), instanceId);
         Application.PersistentDataPath = m_DataPath;
         Application.ContentPath = AuthoredContent.Folder;
         ContentLoader.Default = new ContentLoader(Application.ContentPath);
@@ -56,8 +58,8 @@ internal sealed class BootedGame : IDisposable
         Move(start + offset);
         Run(frames);
         Release();
-        // the end of a touch reaches the game a few frames later
-        Run(4);
+        // a lifted touch is still listed in its own frame and ends in the next
+        Run(2);
     }
 
     /// <summary>When set, every touch this driver makes is written down as a line of a touch script.</summary>
