@@ -16,14 +16,15 @@ internal sealed class BootedGame : IDisposable
     private readonly string m_DataPath = Path.Combine(Path.GetTempPath(), "katana-content-run-" + Guid.NewGuid().ToString("N"));
 
     /// <param name="instanceId">The analytics instance id the data folder holds, as an installation keeps it; a new one when null.</param>
-    public BootedGame(string? instanceId = null)
+    /// <param name="services">Settings of the service stand-ins; those of the environment when null.</param>
+    public BootedGame(string? instanceId = null, ServiceSettings? services = null)
     {
         Directory.CreateDirectory(m_DataPath);
         if (instanceId != null) File.WriteAllText(Path.Combine(m_DataPath, new ServiceSettings().InstanceIdFileName), instanceId);
         Application.PersistentDataPath = m_DataPath;
         Application.ContentPath = AuthoredContent.Folder;
         ContentLoader.Default = new ContentLoader(Application.ContentPath);
-        ServiceRegistry.Reset();
+        ServiceRegistry.Reset(services);
         MainthreadCaller.Drain();
         Host = new HeadlessHost();
         Log = Engine.Log.Capture();
