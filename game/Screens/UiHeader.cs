@@ -143,8 +143,25 @@ public class UiHeader : UiObject
         m_CoinText.Value = m_ViewCoinCount.ToString("f0", CultureInfo.InvariantCulture);
     }
 
+    /// <summary>
+    /// Whether a touch beginning at the screen point (pixels, bottom-left origin) begins on the open developer
+    /// panel: the panel's own graphic is the top-most there. Such a touch belongs to the panel's controls only.
+    /// </summary>
+    public bool IsOnDebugMenu(Vector2 screenPosition)
+    {
+        if (m_DebugRoot == null || !m_DebugRoot.ActiveInHierarchy) return false;
+        var hits = EventSystem.Current?.RaycastAll(screenPosition);
+        return hits is { Count: > 0 } && hits[0].Graphic.Transform.IsChildOf(m_DebugRoot.Transform);
+    }
+
     private void SetDebugMenuActive(bool isActive)
     {
+        // The panel draws over every screen: as it opens it is lifted to the top of the canvas the screens share.
+        if (isActive && Transform.Parent is { } canvas)
+        {
+            m_DebugRoot.Transform.SetParent(canvas, false);
+            m_DebugRoot.Transform.SetAsLastSibling();
+        }
         m_DebugRoot.SetActive(isActive);
         Time.TimeScale = isActive ? 0f : 1f;
     }
