@@ -307,16 +307,18 @@ public sealed class World
         m_Destroys.RemoveAll(d => d.Time <= now);
         foreach (var (target, _) in due)
         {
-            target.m_DestroyQueued = false;
+            target.m_DestroyDue = float.PositiveInfinity;
             EngineObject.DestroyImmediate(target);
         }
     }
 
+    /// <summary>The earliest of several requests wins: a destroy at the end of this frame is not put off by an earlier delayed one.</summary>
     internal void QueueDestroy(EngineObject target, float delay)
     {
-        if (target.m_DestroyQueued && delay <= 0f) return;
-        target.m_DestroyQueued = true;
-        m_Destroys.Add((target, Clock.TimeSinceStart + MathF.Max(0f, delay)));
+        float due = Clock.TimeSinceStart + MathF.Max(0f, delay);
+        if (due >= target.m_DestroyDue) return;
+        target.m_DestroyDue = due;
+        m_Destroys.Add((target, due));
     }
 
     internal void AddRoutine(Routine routine) => m_Routines.Add(routine);
