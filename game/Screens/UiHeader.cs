@@ -139,8 +139,12 @@ public class UiHeader : UiObject
         m_CoinImageRect.AnchoredPosition = new Vector2(m_CoinImageDefaultOffsetX, m_CoinImageRect.AnchoredPosition.Y);
         float gap = m_TargetViewCoinCount - m_ViewCoinCount;
         m_ViewCoinCount += gap * MathF.Min(COIN_COUNT_SPEED * Time.DeltaTime, 1f);
-        if (MathF.Abs(m_TargetViewCoinCount - m_ViewCoinCount) < 1f) m_ViewCoinCount = m_TargetViewCoinCount;
-        m_CoinText.Value = m_ViewCoinCount.ToString("f0", CultureInfo.InvariantCulture);
+        bool reached = MathF.Abs(m_TargetViewCoinCount - m_ViewCoinCount) < 1f;
+        if (reached) m_ViewCoinCount = m_TargetViewCoinCount;
+        // a float holds whole numbers exactly only up to 2^24: once reached, the saved total itself is shown
+        m_CoinText.Value = reached
+            ? m_TargetViewCoinCount.ToString(CultureInfo.InvariantCulture)
+            : m_ViewCoinCount.ToString("f0", CultureInfo.InvariantCulture);
     }
 
     /// <summary>

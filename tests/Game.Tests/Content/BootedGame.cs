@@ -17,8 +17,14 @@ internal sealed class BootedGame : IDisposable
 
     /// <param name="instanceId">The analytics instance id the data folder holds, as an installation keeps it; a new one when null.</param>
     /// <param name="services">Settings of the service stand-ins; those of the environment when null.</param>
-    public BootedGame(string? instanceId = null, ServiceSettings? services = null)
+    /// <param name="savedPreferences">The preference file's text as a previous run left it; none when null.</param>
+    public BootedGame(string? instanceId = null, ServiceSettings? services = null, string? savedPreferences = null)
     {
+        if (savedPreferences != null)
+        {
+            File.WriteAllText(m_Preferences.FilePath, savedPreferences);
+            m_Preferences.Reopen();
+        }
         Directory.CreateDirectory(m_DataPath);
         if (instanceId != null) File.WriteAllText(Path.Combine(m_DataPath, new ServiceSettings().InstanceIdFileName), instanceId);
         Application.PersistentDataPath = m_DataPath;
