@@ -18,7 +18,8 @@ internal sealed class BootedGame : IDisposable
     /// <param name="instanceId">The analytics instance id the data folder holds, as an installation keeps it; a new one when null.</param>
     /// <param name="services">Settings of the service stand-ins; those of the environment when null.</param>
     /// <param name="savedPreferences">The preference file's text as a previous run left it; none when null.</param>
-    public BootedGame(string? instanceId = null, ServiceSettings? services = null, string? savedPreferences = null)
+    /// <param name="remoteConfig">The remote settings file's text in the data folder; none when null.</param>
+    public BootedGame(string? instanceId = null, ServiceSettings? services = null, string? savedPreferences = null, string? remoteConfig = null)
     {
         if (savedPreferences != null)
         {
@@ -27,6 +28,7 @@ internal sealed class BootedGame : IDisposable
         }
         Directory.CreateDirectory(m_DataPath);
         if (instanceId != null) File.WriteAllText(Path.Combine(m_DataPath, new ServiceSettings().InstanceIdFileName), instanceId);
+        if (remoteConfig != null) File.WriteAllText(Path.Combine(m_DataPath, new ServiceSettings().RemoteConfigFileName), remoteConfig);
         Application.PersistentDataPath = m_DataPath;
         Application.ContentPath = AuthoredContent.Folder;
         ContentLoader.Default = new ContentLoader(Application.ContentPath);

@@ -41,7 +41,8 @@ public sealed partial class ReplayTests
     /// <summary>One line per frame: states, exact positions, and the log lines written during the frame (wall-clock times removed).</summary>
     private static List<string> Replay(TouchScript script, int frames, out HashSet<int> stagesPlayed)
     {
-        using var game = new BootedGame(INSTANCE_ID);
+        // adverts after every battle, so the replay goes through held frames too
+        using var game = new BootedGame(INSTANCE_ID, remoteConfig: """{ "interstitial_ad_show_first_stage": 1 }""");
         TouchScriptSource.Attach(game.Host.World, script);
         var trace = new List<string>(frames);
         stagesPlayed = new HashSet<int>();
@@ -74,6 +75,7 @@ public sealed partial class ReplayTests
         var second = Replay(script, frames, out _);
 
         Assert.True(stages.Count >= 2, $"the replay played only stage(s) {string.Join(", ", stages)}");
+        Assert.Contains(first, line => line.Contains("Advert placeholder closed.", StringComparison.Ordinal));
         int differ = Enumerable.Range(0, frames).FirstOrDefault(i => first[i] != second[i], -1);
         Assert.True(differ < 0, differ < 0 ? "" : $"frame {differ + 1} differs:\n{first[differ]}\n{second[differ]}");
     }
