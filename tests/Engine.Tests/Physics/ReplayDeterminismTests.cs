@@ -13,8 +13,20 @@ public class ReplayDeterminismTests
 {
     private const int SPARE_NODES = 6;
 
+    /// <summary>Orders in which the spare bodies are removed: each leaves the pile other broadphase nodes.</summary>
+    private static readonly int[][] ms_RemovalOrders = Enumerable.Range(0, 6).Select(seed =>
+    {
+        var order = Enumerable.Range(0, SPARE_NODES).ToArray();
+        new Random(seed).Shuffle(order);
+        return order;
+    }).ToArray();
+
+    /// <summary>The poses of the pile dropped once for each removal order, in that order.</summary>
+    private static string[] DropPiles(Action<PhysicsWorld>? configure = null)
+        => ms_RemovalOrders.Select(order => DropPile(order, configure)).ToArray();
+
     /// <summary>Drops a pile of crates and returns every crate's pose, bit for bit, after some seconds.</summary>
-    private static string DropPile(bool reverseFreedNodes, Action<PhysicsWorld>? configure = null)
+    private static string DropPile(int[] removalOrder, Action<PhysicsWorld>? configure = null)
     {
         using var scene = new PhysicsScene();
         configure?.Invoke(scene.Module);
@@ -22,10 +34,9 @@ public class ReplayDeterminismTests
         // which node each crate takes, and so the order of the pile's pairs.
         var spares = Enumerable.Range(0, SPARE_NODES).Select(i => PhysicsScene.Box("Spare" + i, new Vector3(100 + 3 * i, 5, 100), body: true)).ToList();
         scene.Module.Flush();
-        if (reverseFreedNodes) spares.Reverse();
-        foreach (var spare in spares)
+        foreach (int i in removalOrder)
         {
-            EngineObject.DestroyImmediate(spare.Entity);
+            EngineObject.DestroyImmediate(spares[i].Entity);
             scene.Module.Flush();
         }
 
@@ -52,12 +63,13 @@ public class ReplayDeterminismTests
     [Fact]
     public void A_pile_comes_to_the_same_pose_bit_for_bit_whatever_order_the_broadphase_hands_out_its_pairs()
     {
-        Assert.Equal(DropPile(reverseFreedNodes: false), DropPile(reverseFreedNodes: true));
+        Assert.Single(DropPiles().Distinct());
     }
 
     [Fact]
     public void Jitters_fast_solve_order_lets_the_pair_order_change_the_result()
     {
-        Assert.NotEqual(DropPile(false, p => p.FixedSolveOrder = false), DropPile(true, p => p.FixedSolveOrder = false));
+        // which pairs change places depends on the process's hash seed; over six layouts some always do
+        Assert.True(DropPiles(p => p.FixedSolveOrder = false).Distinct().Count() > 1);
     }
 }
