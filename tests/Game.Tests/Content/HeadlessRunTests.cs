@@ -166,7 +166,7 @@ public sealed class HeadlessRunTests
     public void The_stage_one_touch_script_replays_to_a_win()
     {
         using var game = new BootedGame();
-        TouchScriptPointer.Attach(game.Host.World, TouchScript.Load(Stage1Script()));
+        TouchScriptSource.Attach(game.Host.World, TouchScript.Load(Stage1Script()));
 
         Assert.True(game.Host.RunUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.ResultWin, 60 * 60),
             $"state {game.Battle.GetGameState()}\n{Errors(game)}");
@@ -176,8 +176,9 @@ public sealed class HeadlessRunTests
     [Fact]
     public void The_stage_three_touch_script_cuts_the_straw_target_and_its_cap_leaves_the_hole_open()
     {
-        using var game = new BootedGame(stage: 3);
-        TouchScriptPointer.Attach(game.Host.World, TouchScript.Load(Script("stage3-cut.touch")));
+        // the preference file the window run starts from
+        using var game = new BootedGame(savedPreferences: """{"ints": {"USER_STAGE_NUM": 3}}""");
+        TouchScriptSource.Attach(game.Host.World, TouchScript.Load(Script("stage3-cut.touch")));
         game.Run(1);
         var target = StageManager.GetInstance()!.GetCurStage()!.Entity.Walk().First(e => e.Name == "StrawTarget");
         var tube = target.GetComponent<MeshFilter>()!.SharedMesh!;
