@@ -15,6 +15,12 @@ internal static class ContentRules
 {
     private const float PLAYER_RADIUS = 1f;
 
+    // The longest step a body of the player takes: a long lunge on top of a full run, over one physics step. A wall
+    // at least twice that thick keeps the body's centre from ever passing its middle, so contacts push it back in.
+    private static readonly float ms_LongestStep = (Player.LUNGE_SLIDE + Player.FULL_SPEED) * 0.02f;
+    public static float MinWallThickness => 2f * ms_LongestStep;
+    public const float MIN_WALL_HEIGHT = 2f;
+
     public static List<string> CheckStage(StageBase stage)
     {
         var problems = new List<string>();
@@ -38,6 +44,8 @@ internal static class ContentRules
             if (p.Y <= Definition.PLAYER_DEAD_LINE_Y) problems.Add($"{name}: spawn {spawn.Name} is below the dead line");
             if (!grounds.Any(g => IsAbove(p, g.Bounds))) problems.Add($"{name}: spawn {spawn.Name} at {p} has no ground below it");
         }
+
+        if (grounds.Count > 0) problems.AddRange(CheckWalls(stage, grounds));
 
         if (stage.m_ClearType == E_STAGE_CLEAR_TYPE.ArrivedGoal)
         {
@@ -79,6 +87,44 @@ internal static class ContentRules
         {
             if (renderer.Entity.CompareTag(Definition.CUTTABLE_MESH_TAG) && renderer.Entity.GetComponent<CuttableMesh>() == null && renderer.Entity.GetComponentInParent<Enemy>() == null)
                 problems.Add($"{name}/{renderer.Entity.Name}: tagged cuttable without a CuttableMesh");
+        }
+        return problems;
+    }
+
+    /// <summary>
+    /// Walls close every side of the ground the player stands on (a bonus stage may leave its front edge open, for its
+    /// target to fall from): solid colliders against the edge, along its whole length, tall and thick enough that no
+    /// step of the player's body passes their middle.
+    /// </summary>
+    public static List<string> CheckWalls(StageBase stage, IReadOnlyList<Collider> grounds)
+    {
+        var problems = new List<string>();
+        string name = stage.Entity.Name;
+        var min = new Vector3(grounds.Min(g => g.Bounds.Min.X), 0f, grounds.Min(g => g.Bounds.Min.Z));
+        var max = new Vector3(grounds.Max(g => g.Bounds.Max.X), 0f, grounds.Max(g => g.Bounds.Max.Z));
+        var solids = stage.Entity.GetComponentsInChildren<Collider>(true)
+            .Where(c => !c.IsTrigger && !c.Entity.CompareTag(Character.GROUND_TAG) && c.Entity.GetComponentInParent<CuttableMesh>() == null && c.Bounds.Max.Y >= MIN_WALL_HEIGHT)
+            .Select(c => c.Bounds).ToList();
+        float thick = MinWallThickness;
+        // for each side: the walls that stand against it and reach far enough out, as spans along the side
+        var sides = new (string Side, Func<Bounds, bool> Stands, Func<Bounds, (float, float)> Span, float From, float To)[]
+        {
+            ("left", b => b.Max.X >= min.X - 0.05f && b.Min.X <= min.X - thick, b => (b.Min.Z, b.Max.Z), min.Z, max.Z),
+            ("right", b => b.Min.X <= max.X + 0.05f && b.Max.X >= max.X + thick, b => (b.Min.Z, b.Max.Z), min.Z, max.Z),
+            ("back", b => b.Max.Z >= min.Z - 0.05f && b.Min.Z <= min.Z - thick, b => (b.Min.X, b.Max.X), min.X, max.X),
+            ("front", b => b.Min.Z <= max.Z + 0.05f && b.Max.Z >= max.Z + thick, b => (b.Min.X, b.Max.X), min.X, max.X),
+        };
+        foreach (var (side, stands, span, from, to) in sides)
+        {
+            if (side == "front" && stage.m_IsBonusStage) continue;
+            float reached = from;
+            foreach (var (a, b) in solids.Where(stands).Select(span).OrderBy(s => s.Item1))
+            {
+                if (a > reached + 0.05f) break;
+                reached = MathF.Max(reached, b);
+            }
+            if (reached < to - 0.05f)
+                problems.Add($"{name}: the {side} side is not closed by a wall {thick:0.##} thick and {MIN_WALL_HEIGHT:0.#} high from {from:0.#} to {to:0.#} (walled up to {reached:0.#})");
         }
         return problems;
     }

@@ -74,6 +74,38 @@ public sealed class ContentValidatorTests : IDisposable
     }
 
     [Fact]
+    public void The_rules_catch_a_side_left_open_or_walled_too_thin_for_a_lunge()
+    {
+        var stage = Entity.CreateDetached("Leaky").AddComponent<StageBase>();
+        var ground = Entity.CreateDetached("Ground");
+        ground.Tag = Character.GROUND_TAG;
+        ground.Transform.SetParent(stage.Transform, false);
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(10f, 1f, 40f);
+        box.Center = new Vector3(0f, -0.5f, 20f);
+        void Wall(string name, Vector3 centre, Vector3 size)
+        {
+            var wall = Entity.CreateDetached(name);
+            wall.Transform.SetParent(stage.Transform, false);
+            wall.Transform.LocalPosition = centre;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+        // a proper left wall, a rail for a right wall, a back wall that stops short, and no front wall
+        Wall("Left", new Vector3(-7f, 2f, 20f), new Vector3(4f, 4f, 48f));
+        Wall("Right", new Vector3(5.25f, 0.8f, 20f), new Vector3(0.5f, 1.6f, 40f));
+        Wall("Back", new Vector3(-2f, 2f, -2f), new Vector3(6f, 4f, 4f));
+
+        var problems = ContentRules.CheckWalls(stage, [box]);
+
+        Assert.DoesNotContain(problems, p => p.Contains("the left side"));
+        Assert.Contains(problems, p => p.Contains("the right side is not closed"));
+        Assert.Contains(problems, p => p.Contains("the back side is not closed") && p.Contains("walled up to 1"));
+        Assert.Contains(problems, p => p.Contains("the front side is not closed"));
+        stage.m_IsBonusStage = true;
+        Assert.DoesNotContain(ContentRules.CheckWalls(stage, [box]), p => p.Contains("the front side"));
+    }
+
+    [Fact]
     public void Cut_faces_have_cap_materials_named_apart_from_each_other_and_from_every_surface()
     {
         var cap = m_Loader.LoadAsset<Material>("Materials/CutCap");
