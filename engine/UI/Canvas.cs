@@ -84,15 +84,20 @@ public sealed class Canvas : Behaviour
         foreach (var canvas in ActiveCanvases()) canvas.Prepare();
     }
 
-    /// <summary>Applies the size fitters and layout groups, parents before children, and ties controls to the graphics they tint.</summary>
+    /// <summary>Applies the orientation layouts, fits and layout groups, parents before children, and ties controls to the graphics they tint.</summary>
     internal void Prepare()
     {
         foreach (var entity in Entity.Walk(includeInactive: false))
         {
-            // an element's size is fitted before its children are placed in it
+            // an element is placed for the window first, then its size is fitted, before its children are placed in it
             foreach (var component in entity.Components)
             {
-                if (component is ContentSizeFitter { IsActiveAndEnabled: true } fitter) fitter.SetLayout();
+                if (component is OrientationLayout { IsActiveAndEnabled: true } orientation) orientation.SetLayout();
+            }
+            foreach (var component in entity.Components)
+            {
+                if (component is ScaleToFit { IsActiveAndEnabled: true } fit) fit.SetLayout();
+                else if (component is ContentSizeFitter { IsActiveAndEnabled: true } fitter) fitter.SetLayout();
             }
             foreach (var component in entity.Components)
             {
