@@ -279,6 +279,8 @@ public class Player : Character
     {
         Transform.Position = position;
         if (m_Rigid != null && !m_Rigid.IsKinematic) m_Rigid.Velocity = Vector3.Zero;
+        // a slash still under way would otherwise draw its ribbon across the jump
+        m_SlashTrail?.Clear();
     }
 
     private static UiBattle? Battle => UiSystem.GetInstance()?.GetUiObject<UiBattle>();

@@ -22,8 +22,11 @@ public sealed class TouchScriptPointer : IPointerSource, IWorldModule
     {
         var input = InputModule.Of(world);
         input.Source = new TouchScriptSource(script);
-        world.AddModule(new TouchScriptPointer(input));
+        PointUi(world);
     }
+
+    /// <summary>Points the UI at the world's input as it is (touches given by code, as a recorder gives them).</summary>
+    public static void PointUi(World world) => world.AddModule(new TouchScriptPointer(InputModule.Of(world)));
 
     void IWorldModule.EarlyUpdate(World world)
     {

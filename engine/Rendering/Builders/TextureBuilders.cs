@@ -291,14 +291,16 @@ public static class TextureBuilders
     }
 
     /// <summary>
-    /// A ramp from "from" to "to" along "axis" (v by default), shaped by "power", with the alpha fading out over "taper"
-    /// at both ends of the other axis: a slash's bright edge. Does not tile.
+    /// A ramp from "from" to "to" along "axis" (v by default), through "mid" at "midAt" when given, shaped by "power",
+    /// with the alpha fading out over "taper" at both ends of the other axis: a slash's bright edge. Does not tile.
     /// </summary>
     private static Texture2D Gradient(MeshParameters p)
     {
         var canvas = Canvas(p, 64);
         var from = p.Color("from", Color.White.WithAlpha(0f));
         var to = p.Color("to", Color.White);
+        var mid = p.Color("mid", Color.Lerp(from, to, 0.5f));
+        float midAt = p.Float("midAt", 0.5f, 0.01f, 0.99f);
         float power = p.Float("power", 1f, 0.1f, 8f);
         float taper = p.Float("taper", 0f, 0f, 0.5f);
         bool alongU = (p.String("axis") ?? "v") switch
@@ -310,7 +312,7 @@ public static class TextureBuilders
         canvas.Fill((u, v) =>
         {
             float t = MathF.Pow(alongU ? u : v, power);
-            var c = Color.Lerp(from, to, t);
+            var c = t < midAt ? Color.Lerp(from, mid, t / midAt) : Color.Lerp(mid, to, (t - midAt) / (1f - midAt));
             float other = alongU ? v : u;
             float fade = taper > 0f ? Math.Clamp(MathF.Min(other, 1f - other) / taper, 0f, 1f) : 1f;
             return c.WithAlpha(c.A * TexturePainter.Smooth(fade));

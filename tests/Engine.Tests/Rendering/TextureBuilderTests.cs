@@ -57,6 +57,11 @@ public class TextureBuilderTests
         Assert.True(Alpha(t, 16, 31) > 200);
         Assert.True(Alpha(t, 16, 0) < 20);
         Assert.True(Alpha(t, 0, 31) < Alpha(t, 16, 31) / 4);
+
+        // a middle colour is met at its place along the ramp
+        var three = TextureBuilders.Build("gradient", """{"size": 32, "from": "#000000", "mid": "#FF0000", "midAt": 0.25, "to": "#0000FF"}""");
+        int i = (8 * 32 + 16) * 4;
+        Assert.True(three.Pixels[i] > 230 && three.Pixels[i + 2] < 30, "red at a quarter of the way");
     }
 
     [Theory]

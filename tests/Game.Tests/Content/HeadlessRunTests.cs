@@ -176,6 +176,24 @@ public sealed class HeadlessRunTests
         Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
     }
 
+    [Fact]
+    public void A_slash_cut_short_by_the_next_wave_leaves_no_ribbon_across_the_jump_to_its_spawn()
+    {
+        using var game = new BootedGame();
+        game.Run(30);
+        game.StartBattle();
+        var player = game.Characters.GetPlayer()!;
+        game.DragAndRelease(new Vector2(0f, 60f), 20);
+        Assert.True(player.m_IsAttacking && player.m_SlashTrail!.Points.Count > 0, "no slash ribbon to test with");
+
+        var spawn = player.Transform.Position + new Vector3(0f, 0f, 28f);
+        player.Teleport(spawn);
+        game.Run(2);
+
+        // what is left of the ribbon was drawn at the new place, none of it back where the slash began
+        Assert.All(player.m_SlashTrail.Points, p => Assert.True(Vector3.Distance(p.Position, spawn) < 4f, $"a ribbon sample at {p.Position}"));
+    }
+
     // the script the window smoke run replays, in the repository's tools folder
     private static string Stage1Script([CallerFilePath] string source = "")
         => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "tools", "touch", "stage1.touch"));
