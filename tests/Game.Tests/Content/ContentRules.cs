@@ -19,7 +19,8 @@ internal static class ContentRules
     // at least twice that thick keeps the body's centre from ever passing its middle, so contacts push it back in.
     private static readonly float ms_LongestStep = (Player.LUNGE_SLIDE + Player.FULL_SPEED) * 0.02f;
     public static float MinWallThickness => 2f * ms_LongestStep;
-    public const float MIN_WALL_HEIGHT = 2f;
+    // pieces of cut enemies stay on the ground and are solid to the player: a pile of them can lift it a few units
+    public const float MIN_WALL_HEIGHT = 6f;
 
     public static List<string> CheckStage(StageBase stage)
     {
