@@ -11,6 +11,7 @@ internal sealed class AimingPlayer(BootedGame game, int seed)
 {
     private readonly Random m_Random = new(seed);
 
+    /// <summary>Called after every frame it plays, with the frame count so far.</summary>
     public Action<int>? OnFrame { get; set; }
 
     /// <summary>Plays from the start of the battle until it is won or lost; true for a win, and the seconds it took.</summary>

@@ -46,7 +46,11 @@ internal static class ContentRules
             if (!grounds.Any(g => IsAbove(p, g.Bounds))) problems.Add($"{name}: spawn {spawn.Name} at {p} has no ground below it");
         }
 
-        if (grounds.Count > 0) problems.AddRange(CheckWalls(stage, grounds));
+        if (grounds.Count > 0)
+        {
+            problems.AddRange(CheckWalls(stage, grounds));
+            problems.AddRange(CheckHazards(stage, grounds));
+        }
 
         if (stage.m_ClearType == E_STAGE_CLEAR_TYPE.ArrivedGoal)
         {
@@ -128,6 +132,65 @@ internal static class ContentRules
                 problems.Add($"{name}: the {side} side is not closed by a wall {thick:0.##} thick and {MIN_WALL_HEIGHT:0.#} high from {from:0.#} to {to:0.#} (walled up to {reached:0.#})");
         }
         return problems;
+    }
+
+    public const float HAZARD_CLEARANCE = 3f;
+    public const float TURRET_CLEARANCE = 10f;
+
+    /// <summary>
+    /// Hazards leave the stage winnable: no spike trap near a spawn point or the goal, a way past every trap at least
+    /// as wide as <see cref="HAZARD_CLEARANCE"/>, and turrets inside the walls (a player can reach one to cut it down)
+    /// and well away from the spawn points.
+    /// </summary>
+    public static List<string> CheckHazards(StageBase stage, IReadOnlyList<Collider> grounds)
+    {
+        var problems = new List<string>();
+        string name = stage.Entity.Name;
+        float minX = grounds.Min(g => g.Bounds.Min.X), maxX = grounds.Max(g => g.Bounds.Max.X);
+        float minZ = grounds.Min(g => g.Bounds.Min.Z), maxZ = grounds.Max(g => g.Bounds.Max.Z);
+        var spawns = stage.m_PlayerPosList.Where(s => s != null).Select(s => s.Transform.Position).ToList();
+        var goals = stage.Entity.GetComponentsInChildren<Collider>(true).Where(c => c.IsTrigger && c.Entity.CompareTag(Player.GOAL_TAG)).Select(c => c.Bounds).ToList();
+        var traps = stage.Entity.GetComponentsInChildren<HitPlayerKillObject>(true)
+            .Where(k => k.m_IsEnable && k.GetComponentInParent<Bullet>() == null)
+            .Select(k => (k.Entity.Name, Bounds: k.GetComponent<Collider>()?.Bounds ?? new Bounds(k.Transform.Position, Vector3.One))).ToList();
+        foreach (var (trap, b) in traps)
+        {
+            foreach (var spawn in spawns)
+            {
+                if (Flat(b, spawn) < HAZARD_CLEARANCE) problems.Add($"{name}/{trap}: a spike trap within {HAZARD_CLEARANCE} of the spawn point at {spawn}");
+            }
+            foreach (var goal in goals)
+            {
+                if (Flat(b, goal.Center) < HAZARD_CLEARANCE + goal.Extents.Z) problems.Add($"{name}/{trap}: a spike trap in front of the goal");
+            }
+            // the widest free lane beside the traps that share this one's stretch of the track
+            var blocked = traps.Where(t => t.Bounds.Max.Z > b.Min.Z && t.Bounds.Min.Z < b.Max.Z).Select(t => (t.Bounds.Min.X, t.Bounds.Max.X)).OrderBy(x => x.Item1).ToList();
+            float widest = 0f, from = minX;
+            foreach (var (a, z) in blocked)
+            {
+                widest = MathF.Max(widest, a - from);
+                from = MathF.Max(from, z);
+            }
+            widest = MathF.Max(widest, maxX - from);
+            if (widest < HAZARD_CLEARANCE) problems.Add($"{name}/{trap}: leaves no way past {HAZARD_CLEARANCE} wide (widest {widest:0.#})");
+        }
+        foreach (var turret in stage.Entity.GetComponentsInChildren<ShootMachine>(true))
+        {
+            var p = turret.Transform.Position;
+            if (p.X < minX || p.X > maxX || p.Z < minZ || p.Z > maxZ) problems.Add($"{name}/{turret.Entity.Name}: a turret out of the player's reach, outside the walls");
+            foreach (var spawn in spawns)
+            {
+                if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(spawn.X, spawn.Z)) < TURRET_CLEARANCE) problems.Add($"{name}/{turret.Entity.Name}: a turret within {TURRET_CLEARANCE} of the spawn point at {spawn}");
+            }
+        }
+        return problems;
+    }
+
+    private static float Flat(Bounds b, Vector3 p)
+    {
+        float dx = MathF.Max(0f, MathF.Max(b.Min.X - p.X, p.X - b.Max.X));
+        float dz = MathF.Max(0f, MathF.Max(b.Min.Z - p.Z, p.Z - b.Max.Z));
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     /// <summary>A cuttable prop: tag, body (kinematic until cut), convex collider, and one material per submesh.</summary>

@@ -74,6 +74,45 @@ public sealed class ContentValidatorTests : IDisposable
     }
 
     [Fact]
+    public void The_rules_catch_hazards_that_make_a_stage_unwinnable()
+    {
+        var stage = Entity.CreateDetached("Trapped").AddComponent<StageBase>();
+        var ground = Entity.CreateDetached("Ground");
+        ground.Transform.SetParent(stage.Transform, false);
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(10f, 1f, 60f);
+        box.Center = new Vector3(0f, -0.5f, 30f);
+        var spawn = Entity.CreateDetached("Spawn0");
+        spawn.Transform.SetParent(stage.Transform, false);
+        stage.m_PlayerPosList.Add(spawn);
+        void Trap(string name, float x, float z)
+        {
+            var trap = Entity.CreateDetached(name);
+            trap.Transform.SetParent(stage.Transform, false);
+            trap.Transform.LocalPosition = new Vector3(x, 0f, z);
+            trap.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.7f, 2f);
+            trap.AddComponent<HitPlayerKillObject>().m_IsEnable = true;
+        }
+        // one on the spawn point; a row of three across the track with a lane of 2 free at most; a lone one is fine
+        Trap("OnSpawn", 0f, 1.5f);
+        Trap("RowA", -3.5f, 20f);
+        Trap("RowB", 0f, 20f);
+        Trap("RowC", 3.5f, 20f);
+        Trap("Lone", 2f, 40f);
+        var turret = Entity.CreateDetached("Turret");
+        turret.Transform.SetParent(stage.Transform, false);
+        turret.Transform.LocalPosition = new Vector3(9f, 0f, 30f);
+        turret.AddComponent<ShootMachine>();
+
+        var problems = string.Join("\n", ContentRules.CheckHazards(stage, [box]));
+
+        Assert.Contains("Trapped/OnSpawn: a spike trap within", problems);
+        Assert.Contains("Trapped/RowB: leaves no way past", problems);
+        Assert.DoesNotContain("Lone", problems);
+        Assert.Contains("Trapped/Turret: a turret out of the player's reach", problems);
+    }
+
+    [Fact]
     public void The_rules_catch_a_side_left_open_or_walled_too_thin_for_a_lunge()
     {
         var stage = Entity.CreateDetached("Leaky").AddComponent<StageBase>();
