@@ -54,6 +54,9 @@ internal sealed class PhysicsBody
 
     public bool IsStatic => Owner == null;
 
+    /// <summary>Where the Jitter body sits in the entity's unscaled frame.</summary>
+    public Vector3 CenterOfMass => m_CenterOfMass;
+
     /// <summary>The only collider with a shape, when there is exactly one.</summary>
     public Collider? SingleCollider { get; private set; }
     public bool Removed { get; private set; }

@@ -27,6 +27,7 @@ public sealed class PhysicsWorld : IWorldModule
     private readonly HashSet<ArbiterKey> m_SeenArbiters = new();
     private readonly List<PendingContact> m_Contacts = new();
     private readonly List<PhysicsBody> m_Written = new();
+    private readonly List<HingeJoint> m_Joints = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_Overlaps = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_LastOverlaps = new();
     private bool m_InStep;
@@ -64,6 +65,13 @@ public sealed class PhysicsWorld : IWorldModule
     internal void RememberShape(RigidBodyShape shape, Collider collider) => m_ShapeOwners[shape.ShapeId] = collider;
     internal void ForgetShape(RigidBodyShape shape) => m_ShapeOwners.Remove(shape.ShapeId);
     internal Collider? OwnerOf(RigidBodyShape shape) => m_ShapeOwners.GetValueOrDefault(shape.ShapeId);
+
+    internal void AddJoint(HingeJoint joint)
+    {
+        if (!m_Joints.Contains(joint)) m_Joints.Add(joint);
+    }
+
+    internal void RemoveJoint(HingeJoint joint) => m_Joints.Remove(joint);
 
     /// <summary>Applies pending additions, removals and changes of bodies and colliders.</summary>
     public void Flush()
@@ -199,6 +207,8 @@ public sealed class PhysicsWorld : IWorldModule
     {
         if (!(deltaTime > 0f)) return;
         Flush();
+        // joints follow the bodies that the flush created, replaced or removed
+        foreach (var joint in m_Joints) joint.Sync(this);
         m_InStep = true;
         try
         {

@@ -194,6 +194,8 @@ public sealed class Mesh : Asset
         return copy;
     }
 
+    internal override Asset CopyForOwner() => Copy();
+
     protected override void OnRelease()
     {
         ReleaseBackend?.Invoke(this);

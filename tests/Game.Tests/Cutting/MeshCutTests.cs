@@ -67,6 +67,33 @@ public sealed class MeshCutTests
     }
 
     [Fact]
+    public void A_copy_of_a_cut_piece_stays_whole_and_cuttable_after_the_piece_is_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var cube = Cuttable("Cube", Cube());
+        MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap); // the cube now owns its bottom half
+        var copy = EngineObject.Instantiate(cube);
+
+        EngineObject.Destroy(cube);
+        host.Step(1f / 60f);
+
+        var mesh = copy.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.True(EngineObject.IsAlive(mesh));
+        Assert.Equal(78, mesh.VertexCount);
+        Assert.Equal(0, CutGeometry.UnmatchedEdges(mesh));
+        Assert.Equal(0.5, CutGeometry.SignedVolume(mesh, Matrix4x4.Identity), 4);
+
+        var results = MeshCut.CutMeshRenderer(copy, Vector3.Zero, Vector3.UnitX, ms_Cap)!;
+        Assert.NotNull(results);
+        foreach (var half in new[] { results.LeftResult, results.RightResult })
+        {
+            Assert.Equal(0, CutGeometry.UnmatchedEdges(half.Mesh));
+            Assert.Equal(0.25, CutGeometry.SignedVolume(half.Mesh, Matrix4x4.Identity), 4);
+        }
+        Assert.Same(results.LeftResult.Mesh, copy.GetComponent<MeshFilter>()!.SharedMesh);
+    }
+
+    [Fact]
     public void The_new_half_takes_the_target_pose_without_parent_or_scale()
     {
         using var host = new HeadlessHost();
