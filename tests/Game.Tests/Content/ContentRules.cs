@@ -19,8 +19,9 @@ internal static class ContentRules
     // at least twice that thick keeps the body's centre from ever passing its middle, so contacts push it back in.
     private static readonly float ms_LongestStep = (Player.LUNGE_SLIDE + Player.FULL_SPEED) * 0.02f;
     public static float MinWallThickness => 2f * ms_LongestStep;
-    // pieces of cut enemies stay on the ground and are solid to the player: a pile of them can lift it a few units
-    public const float MIN_WALL_HEIGHT = 6f;
+    // pieces of cut enemies stay on the ground and are solid to the player: a pile of them can lift it a few units,
+    // and a contact with a piece has thrown it up fourteen
+    public const float MIN_WALL_HEIGHT = 16f;
 
     public static List<string> CheckStage(StageBase stage)
     {
@@ -87,6 +88,10 @@ internal static class ContentRules
         {
             if (cuttable.Entity.GetComponentInParent<Enemy>() != null) continue;
             problems.AddRange(CheckCuttable(cuttable.Entity, $"{name}/{cuttable.Entity.Name}"));
+            // the pieces of a prop keep its layer: on any other than the cut pieces' they would shove the player about
+            // (a bullet stays on the enemies' layer, where it can hit the player)
+            if (cuttable.Entity.GetComponentInParent<Bullet>() == null && Layers.LayerToName(cuttable.Entity.Layer) != "CutPiece")
+                problems.Add($"{name}/{cuttable.Entity.Name}: a cuttable prop on the {Layers.LayerToName(cuttable.Entity.Layer)} layer, not CutPiece");
         }
         foreach (var renderer in stage.Entity.GetComponentsInChildren<MeshRenderer>(true))
         {

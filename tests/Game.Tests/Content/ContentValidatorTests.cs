@@ -130,9 +130,9 @@ public sealed class ContentValidatorTests : IDisposable
             wall.AddComponent<BoxCollider>().Size = size;
         }
         // a proper left wall, a rail for a right wall, a back wall that stops short, and no front wall
-        Wall("Left", new Vector3(-7f, 5f, 20f), new Vector3(4f, 10f, 48f));
+        Wall("Left", new Vector3(-7f, 10f, 20f), new Vector3(4f, 20f, 48f));
         Wall("Right", new Vector3(5.25f, 0.8f, 20f), new Vector3(0.5f, 1.6f, 40f));
-        Wall("Back", new Vector3(-2f, 5f, -2f), new Vector3(6f, 10f, 4f));
+        Wall("Back", new Vector3(-2f, 10f, -2f), new Vector3(6f, 20f, 4f));
 
         var problems = ContentRules.CheckWalls(stage, [box]);
 
