@@ -171,7 +171,10 @@ if (battle.m_GameState != BattleManager.E_GAME_STATE.ResultWin)
     return 1;
 }
 Wait(1.3f);
-Press(CENTRE_X, 350f); // the clear screen's NEXT button
+// the clear screen's NEXT button, where the layout puts it
+var next = UiSystem.GetInstance()?.GetUiObject<UiResultClear>()?.m_NextButton;
+var nextAt = next != null ? ((Engine.UI.RectTransform)next.Transform).ScreenRect.Center : new Vector2(CENTRE_X, 350f);
+Press(nextAt.X, nextAt.Y);
 Wait(0.1f);
 Release();
 File.WriteAllText(output, string.Join("\n", lines) + "\n");
