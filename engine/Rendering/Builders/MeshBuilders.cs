@@ -30,6 +30,7 @@ public static class MeshBuilders
         Register("katana", p => Katana(p.Float("length", 1f, 0f)), ["Blade", "Guard", "Grip"]);
         Register("fence", p => Fence(p.Float("length", 10f, 0f), p.Float("height", 1.1f, 0f), p.Float("spacing", 2.5f, 0.1f), p.Float("post", 0.22f, 0f), p.Int("rails", 2, 0, 8)), ["Wood"]);
         Register("tree", p => Tree(p.Float("height", 5f, 0f), p.Float("radius", 1.4f, 0f), p.Int("tiers", 2, 1, 6), p.Int("segments", 9, 3, 64)), ["Trunk", "Leaves"]);
+        Register("stems", p => Stems(p.Int("count", 5, 1, 64), p.Float("spread", 1.2f, 0f), p.Float("radius", 0.2f, 0f), p.Float("height", 6f, 0f), p.Float("jitter", 0.35f, 0f, 0.9f), p.Int("segments", 8, 3, 64), p.Int("seed", 1)), ["Surface"]);
         Register("slash", p => Slash(p.Float("radius", 1f, 0f), p.Float("width", 0.2f, 0f), p.Int("arcs", 3, 1, 12), p.Float("sweep", 100f, 1f, 360f), p.Int("segments", 16, 2, 128)), ["Surface"]);
         Register("swordsman", p => Figure(Figures.Swordsman, p), Figures.Swordsman.Slots.ToArray());
         Register("enemy", p => Figure(Figures.Enemy, p), Figures.Enemy.Slots.ToArray());
@@ -287,6 +288,26 @@ public static class MeshBuilders
             b.Cylinder(new Vector3(0f, bottom + tier * 0.5f, 0f), r, tier, segments, 0f);
         }
         return b.ToMesh("Tree");
+    }
+
+    /// <summary>
+    /// A clump of <paramref name="count"/> upright stems (bamboo, reeds) standing on y = 0 within <paramref name="spread"/>
+    /// of the origin, each up to <paramref name="jitter"/> of <paramref name="height"/> shorter than the tallest, placed
+    /// by <paramref name="seed"/>: one mesh for what would otherwise be many objects.
+    /// </summary>
+    public static Mesh Stems(int count = 5, float spread = 1.2f, float radius = 0.2f, float height = 6f, float jitter = 0.35f, int segments = 8, int seed = 1)
+    {
+        var b = new MeshBuilder();
+        var random = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            float angle = (float)random.NextDouble() * MathF.Tau;
+            float distance = spread * MathF.Sqrt((float)random.NextDouble());
+            float h = height * (1f - jitter * (float)random.NextDouble());
+            float r = radius * (0.8f + 0.4f * (float)random.NextDouble());
+            b.Cylinder(new Vector3(MathF.Cos(angle) * distance, h * 0.5f, MathF.Sin(angle) * distance), r, h, segments);
+        }
+        return b.ToMesh("Stems");
     }
 
     /// <summary>

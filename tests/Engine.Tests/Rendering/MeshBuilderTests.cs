@@ -22,6 +22,7 @@ public class MeshBuilderTests
         { "katana", "{}" },
         { "fence", """{"length":12,"spacing":3}""" },
         { "tree", """{"tiers":3}""" },
+        { "stems", """{"count":4,"seed":3}""" },
         { "swordsman", "{}" },
         { "swordsman", """{"skinned":true}""" },
         { "swordsman", """{"bone":"Head"}""" },
@@ -98,6 +99,19 @@ public class MeshBuilderTests
 
         var box = MeshBuilders.Build("box", """{"size":[4,1,1],"tile":0.5}""");
         Assert.Equal(8f, box.UvSpan.ToArray().Max(uv => MathF.Max(uv.X, uv.Y)), 1e-4f);
+    }
+
+    [Fact]
+    public void A_clump_of_stems_stands_on_the_ground_within_its_spread_and_a_seed_places_it()
+    {
+        var a = MeshBuilders.Build("stems", """{"count":6,"spread":1,"radius":0.2,"height":5,"seed":2}""");
+        var b = MeshBuilders.Build("stems", """{"count":6,"spread":1,"radius":0.2,"height":5,"seed":2}""");
+        var c = MeshBuilders.Build("stems", """{"count":6,"spread":1,"radius":0.2,"height":5,"seed":3}""");
+        Assert.Equal(0f, a.Bounds.Min.Y, 1e-4f);
+        Assert.InRange(a.Bounds.Max.Y, 5f * 0.65f, 5f + 1e-3f);
+        Assert.True(a.Bounds.Max.X <= 1f + 0.2f * 1.2f + 1e-3f && a.Bounds.Min.Z >= -1f - 0.2f * 1.2f - 1e-3f);
+        Assert.True(a.VerticesSpan.SequenceEqual(b.VerticesSpan));
+        Assert.False(a.VerticesSpan.SequenceEqual(c.VerticesSpan));
     }
 
     [Fact]
