@@ -86,6 +86,7 @@ public class RestingPiecesBenchmark
     {
         var world = new Jitter2.World();
         world.AllowDeactivation = Sleeping;
+        world.SolveMode = m_Physics.FixedSolveOrder ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
         var ground = world.CreateRigidBody();
         ground.AddShape(new BoxShape(100, 1, 100));
         ground.Position = new JVector(0, -0.5f, 0);

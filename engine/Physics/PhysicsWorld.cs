@@ -35,6 +35,9 @@ public sealed class PhysicsWorld : IWorldModule
     public PhysicsWorld()
     {
         JitterWorld.NarrowPhaseFilter = new ContactFilter(this);
+        // Replays repeat bit for bit (see FixedSolveOrder and AllowSleeping).
+        JitterWorld.SolveMode = Jitter2.SolveMode.Deterministic;
+        JitterWorld.AllowDeactivation = false;
     }
 
     /// <summary>Gravity in world units per second squared; (0, -9.81, 0) by default.</summary>
@@ -44,11 +47,25 @@ public sealed class PhysicsWorld : IWorldModule
         set => JitterWorld.Gravity = value.ToJ();
     }
 
-    /// <summary>Whether bodies at rest fall asleep until something touches them (on by default).</summary>
+    /// <summary>
+    /// Whether bodies at rest fall asleep until something touches them. Off by default: Jitter decides sleep per
+    /// island and merges islands in the order of its pair set, which is hashed with a seed that changes from
+    /// process to process, so a world that sleeps plays a replay differently in every run.
+    /// </summary>
     public bool AllowSleeping
     {
         get => JitterWorld.AllowDeactivation;
         set => JitterWorld.AllowDeactivation = value;
+    }
+
+    /// <summary>
+    /// Whether contacts and joints are solved in an order of their own (on by default). Jitter's faster order
+    /// follows its per-process hashed pair set, so without this a replay differs from run to run.
+    /// </summary>
+    public bool FixedSolveOrder
+    {
+        get => JitterWorld.SolveMode == Jitter2.SolveMode.Deterministic;
+        set => JitterWorld.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
     }
 
     /// <summary>Number of Jitter bodies (dynamic, kinematic and static) after pending changes.</summary>

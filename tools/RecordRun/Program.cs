@@ -43,8 +43,6 @@ Log.ConsoleLevel = LogLevel.Warning;
 using var host = new HeadlessHost(GameBootstrap.FIRST_SCENE);
 GameBootstrap.Boot(host.World);
 var touches = InputModule.Of(host.World).Scripted;
-// buttons see the first finger, as they do in a replay
-TouchScriptPointer.PointUi(host.World);
 var lines = new List<string>
 {
     fever

@@ -63,7 +63,8 @@ public sealed class CameraViewTests
 
         Assert.True(frames > 120, $"only {frames} frames of play");
         Assert.True(hidden == 0, $"the player was hidden in {hidden} of {frames} frames, by {string.Join(", ", hiders)}");
-        Assert.True(nearOut <= nearFrames / 20, $"an enemy within {NEAR_ENEMY} units was out of the picture in {nearOut} of {nearFrames} frames");
+        // the camera looks ahead: an enemy the player has run past leaves the bottom of the picture for a moment
+        Assert.True(nearOut <= nearFrames / 10, $"an enemy within {NEAR_ENEMY} units was out of the picture in {nearOut} of {nearFrames} frames");
         // while the camera follows (it lags after a jump to the next spawn), the player reads larger than from the
         // chase anchor's old place (a tenth of the screen) and from the developer panel's near camera
         sizes.Sort();

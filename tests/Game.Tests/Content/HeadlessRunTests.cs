@@ -202,7 +202,7 @@ public sealed class HeadlessRunTests
     public void The_stage_one_touch_script_replays_to_a_win()
     {
         using var game = new BootedGame();
-        TouchScriptPointer.Attach(game.Host.World, TouchScript.Load(Stage1Script()));
+        TouchScriptSource.Attach(game.Host.World, TouchScript.Load(Stage1Script()));
 
         Assert.True(game.Host.RunUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.ResultWin, 60 * 60),
             $"state {game.Battle.GetGameState()}\n{Errors(game)}");
