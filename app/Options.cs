@@ -14,12 +14,17 @@ public sealed record Options
     public bool CutBenchmark { get; init; }
     public bool Verbose { get; init; }
     public bool DeveloperPanel { get; init; }
+    public (int Width, int Height)? WindowSize { get; init; }
+
+    /// <summary>The smallest window the game lays out for, and the largest size accepted.</summary>
+    public const int MIN_WINDOW_SIDE = 200, MAX_WINDOW_SIDE = 8192;
 
     public const string USAGE = """
         Usage: KatanaDash [options]
           --headless          run without a window (needs --frames)
           --frames N          run N frames, then exit
           --screenshot PATH   save the window as a PNG after the last frame (needs --frames, not --headless)
+          --window WxH        open the window at W by H pixels (default 540x960; it stays resizable)
           --dev               development build: developer panel and debug analytics names
           --prefs PATH        preference file to use (default: the user's config folder, or $KATANA_DASH_PREFS)
           --touch-script FILE replay the touches of FILE instead of the mouse: one step per line,
@@ -56,12 +61,25 @@ public sealed record Options
                 case "--screenshot": options = options with { ScreenshotPath = Next("--screenshot") }; break;
                 case "--prefs": options = options with { PreferencesPath = Next("--prefs") }; break;
                 case "--touch-script": options = options with { TouchScriptPath = Next("--touch-script") }; break;
+                case "--window": options = options with { WindowSize = ParseSize(Next("--window")) }; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
             }
         }
         if (options.Headless && options.Frames == null) throw new ArgumentException("--headless needs --frames.");
         if (options.ScreenshotPath != null && options.Headless) throw new ArgumentException("--screenshot needs a window; leave out --headless.");
         if (options.ScreenshotPath != null && options.Frames == null) throw new ArgumentException("--screenshot needs --frames.");
+        if (options.WindowSize != null && options.Headless) throw new ArgumentException("--window needs a window; leave out --headless.");
         return options;
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h)
+            && w is >= MIN_WINDOW_SIDE and <= MAX_WINDOW_SIDE && h is >= MIN_WINDOW_SIDE and <= MAX_WINDOW_SIDE)
+        {
+            return (w, h);
+        }
+        throw new ArgumentException($"--window takes a size such as 540x960, each side from {MIN_WINDOW_SIDE} to {MAX_WINDOW_SIDE} pixels, not '{text}'.");
     }
 }

@@ -56,7 +56,8 @@ try
     }
     else
     {
-        using var host = new WindowHost(Application.ProductName, sceneName: GameBootstrap.FIRST_SCENE);
+        var (width, height) = options.WindowSize ?? (Screen.DEFAULT_WIDTH, Screen.DEFAULT_HEIGHT);
+        using var host = new WindowHost(Application.ProductName, width, height, GameBootstrap.FIRST_SCENE);
         if (touchScript != null)
         {
             // Replays run on a fixed frame time so they play the same way every time.

@@ -20,7 +20,7 @@ namespace Engine.Content;
 /// booleans, enum names, arrays (vectors, colours, lists), objects for plain data classes,
 /// { "ref": "path/in/document", "component": "Type"? }, { "asset": "path" }, { "template": "path" },
 /// inline assets { "type": "...", "fields": {...} }, and kinds registered in <see cref="InlineFactories"/>
-/// such as { "mesh": "box", ... }.
+/// such as { "mesh": "box", ... } and { "texture": "planks", ... }.
 /// </remarks>
 public sealed class ContentLoader
 {
@@ -45,6 +45,7 @@ public sealed class ContentLoader
     public static Dictionary<string, Func<JsonElement, ContentLoader, object>> InlineFactories { get; } = new(StringComparer.Ordinal)
     {
         ["mesh"] = (element, _) => BuildMesh(element),
+        ["texture"] = (element, _) => BuildTexture(element),
     };
 
     /// <summary>Loaders for non-JSON asset files by extension (".wav", ".png"), given the full path.</summary>
@@ -501,12 +502,26 @@ public sealed class ContentLoader
     /// <summary>{ "mesh": "box", "size": [...] }: one shared mesh per builder and parameters.</summary>
     private static Mesh BuildMesh(JsonElement element)
     {
-        var name = element.GetProperty("mesh");
-        if (name.ValueKind != JsonValueKind.String) throw new FormatException("\"mesh\" names a builder");
+        var (name, parameters) = BuilderCall(element, "mesh");
+        return Engine.Rendering.MeshBuilders.GetShared(name, parameters);
+    }
+
+    /// <summary>{ "texture": "planks", ... }: one shared procedural texture per builder and parameters.</summary>
+    private static Engine.Rendering.Texture2D BuildTexture(JsonElement element)
+    {
+        var (name, parameters) = BuilderCall(element, "texture");
+        return Engine.Rendering.TextureBuilders.GetShared(name, parameters);
+    }
+
+    /// <summary>The builder that <paramref name="key"/> names, and the object's other members as its parameters.</summary>
+    private static (string Name, JsonElement Parameters) BuilderCall(JsonElement element, string key)
+    {
+        var name = element.GetProperty(key);
+        if (name.ValueKind != JsonValueKind.String) throw new FormatException($"\"{key}\" names a builder");
         var parameters = System.Text.Json.Nodes.JsonNode.Parse(element.GetRawText())!.AsObject();
-        parameters.Remove("mesh");
+        parameters.Remove(key);
         using var document = JsonDocument.Parse(parameters.ToJsonString());
-        return Engine.Rendering.MeshBuilders.GetShared(name.GetString()!, document.RootElement.Clone());
+        return (name.GetString()!, document.RootElement.Clone());
     }
 
     // ---- helpers ---------------------------------------------------------------------------------

@@ -4,8 +4,9 @@ namespace Engine.UI;
 
 /// <summary>
 /// Root of a UI tree. Its rectangle covers the whole screen; elements are laid out in canvas units for a
-/// reference resolution, and the canvas scales them to the window by blending between matching the
-/// width (0) and the height (1) in log space, so a portrait layout keeps its look across aspect ratios.
+/// reference resolution, and the canvas scales them to the window either by blending between matching the
+/// width (0) and the height (1) in log space, or (<see cref="CanvasScaleMode.Expand"/>) so that the whole
+/// reference rectangle fits, which keeps a portrait layout whole in a landscape or very narrow window.
 /// Canvases draw in ascending <see cref="SortOrder"/>; within one, sibling order is drawing order.
 /// </summary>
 public sealed class Canvas : Behaviour
@@ -14,7 +15,9 @@ public sealed class Canvas : Behaviour
 
     public Vector2 ReferenceResolution = new(1080f, 1920f);
 
-    /// <summary>0 matches the reference width, 1 the height, values between blend the two.</summary>
+    public CanvasScaleMode ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
+
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 matches the reference width, 1 the height, values between blend the two.</summary>
     public float MatchWidthOrHeight;
 
     public int SortOrder;
@@ -41,6 +44,7 @@ public sealed class Canvas : Behaviour
             float refH = MathF.Max(1f, ReferenceResolution.Y);
             float w = MathF.Max(1f, Screen.Width);
             float h = MathF.Max(1f, Screen.Height);
+            if (ScaleMode == CanvasScaleMode.Expand) return MathF.Min(w / refW, h / refH);
             float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
             float logScale = float.Lerp(MathF.Log2(w / refW), MathF.Log2(h / refH), match);
             return MathF.Pow(2f, logScale);
@@ -80,15 +84,20 @@ public sealed class Canvas : Behaviour
         foreach (var canvas in ActiveCanvases()) canvas.Prepare();
     }
 
-    /// <summary>Applies the size fitters and layout groups, parents before children, and ties controls to the graphics they tint.</summary>
+    /// <summary>Applies the orientation layouts, fits and layout groups, parents before children, and ties controls to the graphics they tint.</summary>
     internal void Prepare()
     {
         foreach (var entity in Entity.Walk(includeInactive: false))
         {
-            // an element's size is fitted before its children are placed in it
+            // an element is placed for the window first, then its size is fitted, before its children are placed in it
             foreach (var component in entity.Components)
             {
-                if (component is ContentSizeFitter { IsActiveAndEnabled: true } fitter) fitter.SetLayout();
+                if (component is OrientationLayout { IsActiveAndEnabled: true } orientation) orientation.SetLayout();
+            }
+            foreach (var component in entity.Components)
+            {
+                if (component is ScaleToFit { IsActiveAndEnabled: true } fit) fit.SetLayout();
+                else if (component is ContentSizeFitter { IsActiveAndEnabled: true } fitter) fitter.SetLayout();
             }
             foreach (var component in entity.Components)
             {

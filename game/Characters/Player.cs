@@ -31,9 +31,9 @@ public class Player : Character
     public const string LAYER_PLAYER = "Player";
     public const string LAYER_PLAYER_IGNORE_ENEMY = "PlayerIgnoreEnemy";
     public const string GOAL_TAG = "Goal";
-    private const float FULL_SPEED = 12f;
+    internal const float FULL_SPEED = 12f;
     private const float FULL_SPEED_DRAG_PIXELS = 100f;
-    private const float LUNGE_SLIDE = 40f;
+    internal const float LUNGE_SLIDE = 40f;
     private const float LUNGE_IN_PLACE = 15f;
     private const float LUNGE_STOP_DELAY = 0.17f;
 
@@ -279,6 +279,8 @@ public class Player : Character
     {
         Transform.Position = position;
         if (m_Rigid != null && !m_Rigid.IsKinematic) m_Rigid.Velocity = Vector3.Zero;
+        // a slash still under way would otherwise draw its ribbon across the jump
+        m_SlashTrail?.Clear();
     }
 
     private static UiBattle? Battle => UiSystem.GetInstance()?.GetUiObject<UiBattle>();

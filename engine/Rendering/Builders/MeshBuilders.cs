@@ -17,7 +17,7 @@ public static class MeshBuilders
 
     static MeshBuilders()
     {
-        Register("box", p => Box(p.Vector3("size", Vector3.One, 0f), p.Vector3("center", Vector3.Zero)), ["Surface"]);
+        Register("box", p => Box(p.Vector3("size", Vector3.One, 0f), p.Vector3("center", Vector3.Zero), p.Float("tile", 0f, 0f)), ["Surface"]);
         Register("sphere", p => Sphere(p.Float("radius", 0.5f, 0f), p.Int("segments", 24, 3, 256), p.Int("rings", 16, 2, 256)), ["Surface"]);
         Register("capsule", p => Capsule(p.Float("radius", 0.5f, 0f), p.Float("height", 2f, 0f), p.Int("segments", 24, 3, 256), p.Int("rings", 16, 2, 256)), ["Surface"]);
         Register("cylinder", p => Cylinder(p.Float("radius", 0.5f, 0f), p.Float("height", 2f, 0f), p.Int("segments", 24, 3, 256)), ["Surface"]);
@@ -29,6 +29,10 @@ public static class MeshBuilders
         Register("barrel", p => Barrel(p.Float("radius", 0.45f, 0f), p.Float("height", 1.1f, 0f)), ["Staves", "Hoops"]);
         Register("pillar", p => Pillar(p.Float("radius", 0.4f, 0f), p.Float("height", 3f, 0f)), ["Shaft", "Trim"]);
         Register("katana", p => Katana(p.Float("length", 1f, 0f)), ["Blade", "Guard", "Grip"]);
+        Register("fence", p => Fence(p.Float("length", 10f, 0f), p.Float("height", 1.1f, 0f), p.Float("spacing", 2.5f, 0.1f), p.Float("post", 0.22f, 0f), p.Int("rails", 2, 0, 8)), ["Wood"]);
+        Register("tree", p => Tree(p.Float("height", 5f, 0f), p.Float("radius", 1.4f, 0f), p.Int("tiers", 2, 1, 6), p.Int("segments", 9, 3, 64)), ["Trunk", "Leaves"]);
+        Register("stems", p => Stems(p.Int("count", 5, 1, 64), p.Float("spread", 1.2f, 0f), p.Float("radius", 0.2f, 0f), p.Float("height", 6f, 0f), p.Float("jitter", 0.35f, 0f, 0.9f), p.Int("segments", 8, 3, 64), p.Int("seed", 1)), ["Surface"]);
+        Register("slash", p => Slash(p.Float("radius", 1f, 0f), p.Float("width", 0.2f, 0f), p.Int("arcs", 3, 1, 12), p.Float("sweep", 100f, 1f, 360f), p.Int("segments", 16, 2, 128)), ["Surface"]);
         Register("swordsman", p => Figure(Figures.Swordsman, p), Figures.Swordsman.Slots.ToArray());
         Register("enemy", p => Figure(Figures.Enemy, p), Figures.Enemy.Slots.ToArray());
     }
@@ -101,10 +105,11 @@ public static class MeshBuilders
 
     // ---- primitives ------------------------------------------------------------------------------
 
-    public static Mesh Box(Vector3 size, Vector3 center = default)
+    /// <summary>A box; <paramref name="tile"/> &gt; 0 repeats the UVs every that many units, so a texture keeps its scale.</summary>
+    public static Mesh Box(Vector3 size, Vector3 center = default, float tile = 0f)
     {
         var b = new MeshBuilder();
-        b.Box(center, size);
+        b.Box(center, size, tile);
         return b.ToMesh("Box");
     }
 
@@ -252,6 +257,101 @@ public static class MeshBuilders
         b.Cylinder(new Vector3(0f, bladeStart + bladeLength + length * 0.03f, 0f), length * 0.02f * 1.42f, length * 0.06f, 4, 0f);
         b.Matrix = Matrix4x4.Identity;
         return b.ToMesh("Katana");
+    }
+
+    /// <summary>
+    /// A fence along Z centred on the origin, standing on y = 0: posts every <paramref name="spacing"/> units (one at
+    /// each end) joined by <paramref name="rails"/> rails; the rails' UVs repeat every unit.
+    /// </summary>
+    public static Mesh Fence(float length, float height = 1.1f, float spacing = 2.5f, float post = 0.22f, int rails = 2)
+    {
+        var b = new MeshBuilder();
+        int posts = Math.Max(2, (int)MathF.Round(length / spacing) + 1);
+        float reach = MathF.Max(0f, length - post) * 0.5f;
+        for (int i = 0; i < posts; i++)
+        {
+            float z = -reach + 2f * reach * i / (posts - 1);
+            b.Box(new Vector3(0f, height * 0.5f, z), new Vector3(post, height, post));
+        }
+        for (int r = 0; r < rails; r++)
+        {
+            float y = height * (0.4f + 0.45f * (rails == 1 ? 1f : r / (float)(rails - 1)));
+            b.Box(new Vector3(post * 0.6f, y, 0f), new Vector3(post * 0.35f, post * 0.6f, 2f * reach), 1f);
+        }
+        return b.ToMesh("Fence");
+    }
+
+    /// <summary>A conifer standing on y = 0: a trunk (submesh 0) under <paramref name="tiers"/> stacked cones of leaves (submesh 1).</summary>
+    public static Mesh Tree(float height = 5f, float radius = 1.4f, int tiers = 2, int segments = 9)
+    {
+        var b = new MeshBuilder(2);
+        float trunk = height * 0.32f;
+        b.SubMesh = 0;
+        b.Cylinder(new Vector3(0f, trunk * 0.5f, 0f), radius * 0.18f, trunk, Math.Max(3, segments - 1));
+        b.SubMesh = 1;
+        float crown = height - trunk * 0.7f;
+        float tier = crown / (1f + 0.55f * (tiers - 1));
+        for (int k = 0; k < tiers; k++)
+        {
+            float r = radius * (1f - 0.24f * k);
+            float bottom = trunk * 0.7f + tier * 0.55f * k;
+            b.Cylinder(new Vector3(0f, bottom + tier * 0.5f, 0f), r, tier, segments, 0f);
+        }
+        return b.ToMesh("Tree");
+    }
+
+    /// <summary>
+    /// A clump of <paramref name="count"/> upright stems (bamboo, reeds) standing on y = 0 within <paramref name="spread"/>
+    /// of the origin, each up to <paramref name="jitter"/> of <paramref name="height"/> shorter than the tallest, placed
+    /// by <paramref name="seed"/>: one mesh for what would otherwise be many objects.
+    /// </summary>
+    public static Mesh Stems(int count = 5, float spread = 1.2f, float radius = 0.2f, float height = 6f, float jitter = 0.35f, int segments = 8, int seed = 1)
+    {
+        var b = new MeshBuilder();
+        var random = new Random(seed);
+        for (int i = 0; i < count; i++)
+        {
+            float angle = (float)random.NextDouble() * MathF.Tau;
+            float distance = spread * MathF.Sqrt((float)random.NextDouble());
+            float h = height * (1f - jitter * (float)random.NextDouble());
+            float r = radius * (0.8f + 0.4f * (float)random.NextDouble());
+            b.Cylinder(new Vector3(MathF.Cos(angle) * distance, h * 0.5f, MathF.Sin(angle) * distance), r, h, segments);
+        }
+        return b.ToMesh("Stems");
+    }
+
+    /// <summary>
+    /// Flat crescent slashes in the XZ plane facing up, evenly spaced round a circle of <paramref name="radius"/>: each
+    /// sweeps <paramref name="sweep"/> degrees and is widest (<paramref name="width"/>, growing inwards) at its middle,
+    /// tapering to points. U runs along a slash, v from its inner edge (0) to its outer edge (1).
+    /// </summary>
+    public static Mesh Slash(float radius = 1f, float width = 0.2f, int arcs = 3, float sweep = 100f, int segments = 16)
+    {
+        var b = new MeshBuilder();
+        float span = sweep * MathF.PI / 180f;
+        for (int a = 0; a < arcs; a++)
+        {
+            float start = MathF.Tau * a / arcs;
+            int first = -1;
+            for (int i = 0; i <= segments; i++)
+            {
+                float u = (float)i / segments;
+                float angle = start + span * u;
+                var dir = new Vector3(MathF.Cos(angle), 0f, MathF.Sin(angle));
+                float w = width * MathF.Pow(MathF.Max(0f, MathF.Sin(MathF.PI * u)), 0.7f);
+                int inner = b.Vertex(dir * (radius - w), Vector3.UnitY, new Vector2(u, 0f));
+                b.Vertex(dir * radius, Vector3.UnitY, new Vector2(u, 1f));
+                if (first < 0) first = inner;
+            }
+            for (int i = 0; i < segments; i++)
+            {
+                int inner0 = first + 2 * i, outer0 = inner0 + 1, inner1 = inner0 + 2, outer1 = inner0 + 3;
+                // counter-clockwise seen from above (+Y), as the front-face rule wants
+                b.Triangle(inner0, inner1, outer1);
+                b.Triangle(inner0, outer1, outer0);
+            }
+        }
+        return b.ToMesh("Slash");
     }
 
     // ---- figures ---------------------------------------------------------------------------------

@@ -4,24 +4,37 @@ using System.Text.Json;
 namespace Engine.Rendering;
 
 /// <summary>
-/// The parameters of a mesh builder as given in a content document (a JSON object, or nothing). Absent values take
-/// their defaults; a value of the wrong kind, or an unknown name, is an error naming the builder and the parameter.
+/// The parameters of a mesh or texture builder as given in a content document (a JSON object, or nothing). Absent
+/// values take their defaults; a value of the wrong kind, or an unknown name, is an error naming the builder and the
+/// parameter.
 /// </summary>
 public sealed class MeshParameters
 {
-    /// <summary>The key that names the builder; it may sit among the parameters and is skipped.</summary>
+    /// <summary>The key that names a mesh builder; it may sit among the parameters and is skipped.</summary>
     public const string MESH_KEY = "mesh";
 
+    /// <summary>The key that names a texture builder (<see cref="TextureBuilders"/>).</summary>
+    public const string TEXTURE_KEY = "texture";
+
     private readonly string m_Builder;
+    private readonly string m_Kind;
+    private readonly string m_Key;
     private readonly JsonElement m_Json;
     private readonly HashSet<string> m_Read = new();
 
-    public MeshParameters(string builder, JsonElement json)
+    public MeshParameters(string builder, JsonElement json) : this(builder, json, "Mesh", MESH_KEY)
+    {
+    }
+
+    /// <summary>Parameters of a builder of another kind ("Texture"), named by <paramref name="key"/> in documents.</summary>
+    public MeshParameters(string builder, JsonElement json, string kind, string key)
     {
         m_Builder = builder;
+        m_Kind = kind;
+        m_Key = key;
         if (json.ValueKind is not (JsonValueKind.Object or JsonValueKind.Undefined or JsonValueKind.Null))
         {
-            throw new FormatException($"Mesh '{builder}': parameters must be a JSON object, not {json.ValueKind}.");
+            throw new FormatException($"{kind} '{builder}': parameters must be a JSON object, not {json.ValueKind}.");
         }
         m_Json = json;
     }
@@ -67,6 +80,34 @@ public sealed class MeshParameters
         return v.GetString();
     }
 
+    /// <summary>A colour: "#RRGGBB", "#RRGGBBAA" or an array of three or four numbers from 0 to 1.</summary>
+    public Color Color(string name, Color fallback)
+    {
+        if (!TryGet(name, out var v)) return fallback;
+        const string expected = "a colour (\"#RRGGBB\", \"#RRGGBBAA\" or [r, g, b(, a)] from 0 to 1)";
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            try
+            {
+                return Rendering.Color.FromHex(v.GetString()!);
+            }
+            catch (FormatException)
+            {
+                throw Bad(name, expected);
+            }
+        }
+        if (v.ValueKind != JsonValueKind.Array || v.GetArrayLength() is < 3 or > 4) throw Bad(name, expected);
+        var n = new float[4];
+        n[3] = 1f;
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Number || !e.TryGetSingle(out var f) || !(f >= 0f && f <= 1f)) throw Bad(name, expected);
+            n[i++] = f;
+        }
+        return new Color(n[0], n[1], n[2], n[3]);
+    }
+
     /// <summary>An array of three numbers, or one number for all three.</summary>
     public Vector3 Vector3(string name, Vector3 fallback, float min = float.MinValue)
     {
@@ -94,10 +135,10 @@ public sealed class MeshParameters
         foreach (var p in m_Json.EnumerateObject())
         {
             // documents name the builder in the same object: {"mesh": "box", "size": [1, 2, 1]}
-            if (p.Name == MESH_KEY) continue;
+            if (p.Name == m_Key) continue;
             if (!m_Read.Contains(p.Name))
             {
-                throw new FormatException($"Mesh '{m_Builder}': unknown parameter '{p.Name}'; it takes {(m_Read.Count == 0 ? "none" : string.Join(", ", m_Read))}.");
+                throw new FormatException($"{m_Kind} '{m_Builder}': unknown parameter '{p.Name}'; it takes {(m_Read.Count == 0 ? "none" : string.Join(", ", m_Read))}.");
             }
         }
     }
@@ -116,5 +157,5 @@ public sealed class MeshParameters
         return result;
     }
 
-    private FormatException Bad(string name, string expected) => new($"Mesh '{m_Builder}': parameter '{name}' must be {expected}.");
+    private FormatException Bad(string name, string expected) => new($"{m_Kind} '{m_Builder}': parameter '{name}' must be {expected}.");
 }

@@ -22,6 +22,9 @@ public class MeshBuilderTests
         { "barrel", "{}" },
         { "pillar", "{}" },
         { "katana", "{}" },
+        { "fence", """{"length":12,"spacing":3}""" },
+        { "tree", """{"tiers":3}""" },
+        { "stems", """{"count":4,"seed":3}""" },
         { "swordsman", "{}" },
         { "swordsman", """{"skinned":true}""" },
         { "swordsman", """{"bone":"Head"}""" },
@@ -43,7 +46,8 @@ public class MeshBuilderTests
         Assert.Equal(0, MeshChecks.InwardTriangles(mesh));
         Assert.True(MeshChecks.SignedVolume(mesh) > 0f, "signed volume must be positive");
         foreach (var n in mesh.NormalsSpan) Assert.InRange(n.Length(), 0.999f, 1.001f);
-        if (name != "ground")
+        // the ground and the fence's rails repeat their UVs
+        if (name is not ("ground" or "fence"))
         {
             foreach (var uv in mesh.UvSpan)
             {
@@ -83,6 +87,55 @@ public class MeshBuilderTests
         var v = mesh.VerticesSpan;
         for (int i = 0; i < t.Length; i += 3) Assert.True(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Y > 0f);
         Assert.Equal(5f, mesh.UvSpan.ToArray().Max(uv => uv.X), 1e-4f);
+    }
+
+    [Fact]
+    public void A_fence_runs_along_z_with_a_post_at_each_end_and_a_box_can_tile_its_uvs()
+    {
+        var fence = MeshBuilders.Build("fence", """{"length":10,"height":1.2,"spacing":2.5}""");
+        Assert.Equal(-5f, fence.Bounds.Min.Z, 1e-3f);
+        Assert.Equal(5f, fence.Bounds.Max.Z, 1e-3f);
+        Assert.Equal(0f, fence.Bounds.Min.Y, 1e-4f);
+        Assert.Equal(1.2f, fence.Bounds.Max.Y, 1e-3f);
+        // five posts and two rails, six faces of two triangles each
+        Assert.Equal((5 + 2) * 12 * 3, fence.Triangles.Length);
+
+        var box = MeshBuilders.Build("box", """{"size":[4,1,1],"tile":0.5}""");
+        Assert.Equal(8f, box.UvSpan.ToArray().Max(uv => MathF.Max(uv.X, uv.Y)), 1e-4f);
+    }
+
+    [Fact]
+    public void A_clump_of_stems_stands_on_the_ground_within_its_spread_and_a_seed_places_it()
+    {
+        var a = MeshBuilders.Build("stems", """{"count":6,"spread":1,"radius":0.2,"height":5,"seed":2}""");
+        var b = MeshBuilders.Build("stems", """{"count":6,"spread":1,"radius":0.2,"height":5,"seed":2}""");
+        var c = MeshBuilders.Build("stems", """{"count":6,"spread":1,"radius":0.2,"height":5,"seed":3}""");
+        Assert.Equal(0f, a.Bounds.Min.Y, 1e-4f);
+        Assert.InRange(a.Bounds.Max.Y, 5f * 0.65f, 5f + 1e-3f);
+        Assert.True(a.Bounds.Max.X <= 1f + 0.2f * 1.2f + 1e-3f && a.Bounds.Min.Z >= -1f - 0.2f * 1.2f - 1e-3f);
+        Assert.True(a.VerticesSpan.SequenceEqual(b.VerticesSpan));
+        Assert.False(a.VerticesSpan.SequenceEqual(c.VerticesSpan));
+    }
+
+    [Fact]
+    public void Slash_arcs_face_up_and_taper_to_points_with_uvs_along_and_across()
+    {
+        var mesh = MeshBuilders.Build("slash", """{"radius":2,"width":0.5,"arcs":2,"sweep":90,"segments":8}""");
+        var v = mesh.VerticesSpan;
+        var t = mesh.Triangles;
+        for (int i = 0; i < t.Length; i += 3) Assert.True(Vector3.Cross(v[t[i + 1]] - v[t[i]], v[t[i + 2]] - v[t[i]]).Y > 0f, "a triangle faces down");
+        foreach (var p in v.ToArray())
+        {
+            Assert.Equal(0f, p.Y);
+            Assert.InRange(new Vector2(p.X, p.Z).Length(), 1.5f - 1e-3f, 2f + 1e-3f);
+        }
+        // at both ends of an arc the inner and the outer edge meet
+        var uv = mesh.UvSpan;
+        Assert.Equal(0f, Vector3.Distance(v[0], v[1]), 1e-4f);
+        Assert.Equal(new Vector2(0f, 0f), uv[0]);
+        Assert.Equal(new Vector2(0f, 1f), uv[1]);
+        // two triangles a segment, less the two without area at the points
+        Assert.Equal(2 * (8 * 2 - 2) * 3, t.Length);
     }
 
     [Fact]

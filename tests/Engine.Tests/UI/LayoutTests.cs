@@ -63,4 +63,62 @@ public class LayoutTests
 
         Assert.Same(late, Assert.Single(hits).Graphic);
     }
+
+    [Fact]
+    public void An_orientation_layout_moves_its_element_to_the_landscape_placement_and_back()
+    {
+        using var ui = new UiFixture(540, 960);
+        ui.Canvas.ScaleMode = CanvasScaleMode.Expand;
+        ui.Canvas.ReferenceResolution = new Vector2(1080f, 1080f);
+        // a logo under the middle in portrait, on the left third in landscape
+        var logo = (RectTransform)Entity.CreateWith<RectTransform>("Logo", ui.Canvas.Transform).Transform;
+        logo.SetAnchors(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f));
+        logo.AnchoredPosition = new Vector2(0f, 430f);
+        logo.SizeDelta = new Vector2(1000f, 420f);
+        var layout = logo.Entity.AddComponent<OrientationLayout>();
+        layout.LandscapeAnchorMin = layout.LandscapeAnchorMax = new Vector2(0.2f, 0.5f);
+        layout.LandscapeSizeDelta = new Vector2(800f, 336f);
+        layout.LandscapeScale = 0.5f;
+
+        Canvas.ForceUpdateCanvases();
+        Assert.False(layout.IsLandscape);
+        Assert.Equal(new Vector2(540f, 430f), logo.CanvasRect.Center);
+
+        Screen.Width = 1920;
+        Screen.Height = 1080;
+        Canvas.ForceUpdateCanvases();
+        Assert.True(layout.IsLandscape);
+        Assert.Equal(new Vector2(1920f * 0.2f, 540f), logo.CanvasRect.Center);
+        Assert.Equal(new Vector2(400f, 168f), logo.CanvasRect.Size);
+
+        Screen.Width = 300;
+        Screen.Height = 600;
+        Canvas.ForceUpdateCanvases();
+        Assert.False(layout.IsLandscape);
+        Assert.Equal(new Vector2(1000f, 420f), logo.CanvasRect.Size);
+        Assert.Equal(new Vector2(540f, 430f), logo.CanvasRect.Center);
+    }
+
+    [Theory]
+    // a 900x1500 panel in a tall window keeps its size; in a short one it shrinks evenly to fit inside the margins
+    [InlineData(1080, 1920, 1f)]
+    [InlineData(1920, 1080, (1080f - 48f) / 1500f)]
+    [InlineData(600, 300, (1080f - 48f) / 1500f)]
+    public void A_scale_to_fit_panel_shrinks_to_the_window_and_never_grows(int width, int height, float expected)
+    {
+        using var ui = new UiFixture(width, height);
+        ui.Canvas.ScaleMode = CanvasScaleMode.Expand;
+        ui.Canvas.ReferenceResolution = new Vector2(1080f, 1080f);
+        var panel = (RectTransform)Entity.CreateWith<RectTransform>("Panel", ui.Canvas.Transform).Transform;
+        panel.SizeDelta = new Vector2(900f, 1500f);
+        panel.Entity.AddComponent<ScaleToFit>().Margin = 24f;
+
+        Canvas.ForceUpdateCanvases();
+
+        Assert.Equal(expected, panel.LocalScale.X, 4);
+        Assert.Equal(expected, panel.LocalScale.Y, 4);
+        var rect = panel.CanvasRect;
+        var room = ui.Canvas.Size;
+        Assert.True(rect.Min.Y >= 23.9f && rect.Max.Y <= room.Y - 23.9f, $"{rect} is not inside {room}");
+    }
 }

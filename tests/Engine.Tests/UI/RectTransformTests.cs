@@ -25,6 +25,23 @@ public class RectTransformTests
     }
 
     [Theory]
+    // the reference rectangle always fits: a narrow portrait window grows the canvas taller, a landscape one wider
+    [InlineData(540, 960, 0.5f, 1080f, 1920f)]
+    [InlineData(300, 600, 300f / 1080f, 1080f, 2160f)]
+    [InlineData(1280, 720, 720f / 1920f, 1280f / (720f / 1920f), 1920f)]
+    [InlineData(1920, 1080, 1080f / 1920f, 1920f / (1080f / 1920f), 1920f)]
+    public void An_expanding_canvas_keeps_the_whole_reference_layout_in_the_window(int width, int height, float expectedScale, float canvasWidth, float canvasHeight)
+    {
+        using var ui = new UiFixture(width, height);
+        ui.Canvas.ScaleMode = CanvasScaleMode.Expand;
+
+        Assert.Equal(expectedScale, ui.Canvas.ScaleFactor, 4);
+        Assert.Equal(canvasWidth, ui.Canvas.Size.X, 1);
+        Assert.Equal(canvasHeight, ui.Canvas.Size.Y, 1);
+        Assert.True(ui.Canvas.Size.X >= 1080f - 0.01f && ui.Canvas.Size.Y >= 1920f - 0.01f);
+    }
+
+    [Theory]
     [InlineData(540, 960)]
     [InlineData(1080, 1920)]
     public void Anchored_elements_keep_their_place_at_two_window_sizes(int width, int height)

@@ -76,7 +76,7 @@ internal sealed class BootedGame : IDisposable
 
     private Vector2 m_Finger;
 
-    private void Press(Vector2 position)
+    public void Press(Vector2 position)
     {
         Touches.Press(0, position);
         m_Finger = position;
@@ -85,14 +85,14 @@ internal sealed class BootedGame : IDisposable
 
     private void Press(float x, float y) => Press(new Vector2(x, y));
 
-    private void Move(Vector2 position)
+    public void Move(Vector2 position)
     {
         Touches.Move(0, position);
         m_Finger = position;
         Record("move", position);
     }
 
-    private void Release()
+    public void Release()
     {
         Touches.Release(0);
         Record("release", m_Finger);
@@ -112,7 +112,8 @@ internal sealed class BootedGame : IDisposable
 
     /// <summary>
     /// Plays like a finger would: drags towards the target and lets go to slash once within reach, until the
-    /// condition holds. False when it did not within <paramref name="maxFrames"/>.
+    /// condition holds. On the way it steers round the stage's spike traps and turns to slash a bullet that homes in
+    /// on it. False when it did not within <paramref name="maxFrames"/>.
     /// </summary>
     public bool PlayUntil(Func<bool> done, Func<Vector3?> target, int maxFrames, float reach = 3.0f)
     {
@@ -128,23 +129,26 @@ internal sealed class BootedGame : IDisposable
                 return true;
             }
             var player = Characters.GetPlayer()!;
-            var goal = target();
+            var at = player.Transform.Position;
+            var bullet = IncomingBullet(at);
+            var goal = bullet ?? target();
+            float within = bullet != null ? BULLET_REACH : reach;
             if (wait > 0)
             {
                 wait--;
             }
             else if (goal is { } t)
             {
-                var d = t - player.Transform.Position;
+                var d = t - at;
                 var flat = new Vector2(d.X, d.Z);
                 if (!holding)
                 {
                     Press(start);
                     holding = true;
                 }
-                else if (flat.Length() > reach || !Faces(player, flat))
+                else if (flat.Length() > within || !Faces(player, flat))
                 {
-                    Move(start + Vector2.Normalize(flat) * 120f);
+                    Move(start + Steer(at, flat) * 120f);
                 }
                 else
                 {
@@ -161,6 +165,52 @@ internal sealed class BootedGame : IDisposable
             Host.Step();
         }
         return done();
+    }
+
+    internal const float BULLET_REACH = 2.6f, BULLET_ALERT = 6f, TRAP_CLEARANCE = 2.4f;
+
+    /// <summary>The nearest flying bullet within a few steps of the player, if one is coming.</summary>
+    internal static Vector3? IncomingBullet(Vector3 at)
+    {
+        Vector3? nearest = null;
+        float best = BULLET_ALERT;
+        foreach (var bullet in StageHolds<Bullet>())
+        {
+            if (!bullet.m_IsShooting || !bullet.Entity.ActiveInHierarchy) continue;
+            var p = bullet.Transform.Position;
+            float d = Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(at.X, at.Z));
+            if (d < best)
+            {
+                best = d;
+                nearest = new Vector3(p.X, at.Y, p.Z);
+            }
+        }
+        return nearest;
+    }
+
+    private static T[] StageHolds<T>() where T : class
+        => StageManager.GetInstance()?.GetCurStage()?.Entity.GetComponentsInChildren<T>() ?? [];
+
+    /// <summary>The run direction towards <paramref name="flat"/>, bent away from spike traps that lie on the way.</summary>
+    internal static Vector2 Steer(Vector3 at, Vector2 flat)
+    {
+        var direction = Vector2.Normalize(flat);
+        var bend = Vector2.Zero;
+        foreach (var trap in StageHolds<HitPlayerKillObject>())
+        {
+            if (!trap.m_IsEnable || trap.GetComponent<Bullet>() != null || !trap.Entity.ActiveInHierarchy) continue;
+            var p = trap.Transform.Position;
+            var to = new Vector2(p.X - at.X, p.Z - at.Z);
+            float ahead = Vector2.Dot(to, direction);
+            if (ahead < -1f || ahead > MathF.Min(flat.Length(), 6f)) continue;
+            var side = to - direction * ahead;
+            if (side.Length() > TRAP_CLEARANCE) continue;
+            // pass on the side the trap is not on
+            var away = side.LengthSquared() > 1e-4f ? -Vector2.Normalize(side) : new Vector2(-direction.Y, direction.X);
+            bend += away * (TRAP_CLEARANCE - side.Length() + 0.5f);
+        }
+        var steered = direction + bend;
+        return steered.LengthSquared() > 1e-6f ? Vector2.Normalize(steered) : direction;
     }
 
     private static bool Faces(Player player, Vector2 flat)

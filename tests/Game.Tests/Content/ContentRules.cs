@@ -15,6 +15,14 @@ internal static class ContentRules
 {
     private const float PLAYER_RADIUS = 1f;
 
+    // The longest step a body of the player takes: a long lunge on top of a full run, over one physics step. A wall
+    // at least twice that thick keeps the body's centre from ever passing its middle, so contacts push it back in.
+    private static readonly float ms_LongestStep = (Player.LUNGE_SLIDE + Player.FULL_SPEED) * 0.02f;
+    public static float MinWallThickness => 2f * ms_LongestStep;
+    // pieces of cut enemies stay on the ground and are solid to the player: a pile of them can lift it a few units,
+    // and a contact with a piece has thrown it up fourteen
+    public const float MIN_WALL_HEIGHT = 16f;
+
     public static List<string> CheckStage(StageBase stage)
     {
         var problems = new List<string>();
@@ -37,6 +45,12 @@ internal static class ContentRules
             var p = spawn.Transform.Position;
             if (p.Y <= Definition.PLAYER_DEAD_LINE_Y) problems.Add($"{name}: spawn {spawn.Name} is below the dead line");
             if (!grounds.Any(g => IsAbove(p, g.Bounds))) problems.Add($"{name}: spawn {spawn.Name} at {p} has no ground below it");
+        }
+
+        if (grounds.Count > 0)
+        {
+            problems.AddRange(CheckWalls(stage, grounds));
+            problems.AddRange(CheckHazards(stage, grounds));
         }
 
         if (stage.m_ClearType == E_STAGE_CLEAR_TYPE.ArrivedGoal)
@@ -74,6 +88,10 @@ internal static class ContentRules
         {
             if (cuttable.Entity.GetComponentInParent<Enemy>() != null) continue;
             problems.AddRange(CheckCuttable(cuttable.Entity, $"{name}/{cuttable.Entity.Name}"));
+            // the pieces of a prop keep its layer: on any other than the cut pieces' they would shove the player about
+            // (a bullet stays on the enemies' layer, where it can hit the player)
+            if (cuttable.Entity.GetComponentInParent<Bullet>() == null && Layers.LayerToName(cuttable.Entity.Layer) != "CutPiece")
+                problems.Add($"{name}/{cuttable.Entity.Name}: a cuttable prop on the {Layers.LayerToName(cuttable.Entity.Layer)} layer, not CutPiece");
         }
         foreach (var renderer in stage.Entity.GetComponentsInChildren<MeshRenderer>(true))
         {
@@ -81,6 +99,103 @@ internal static class ContentRules
                 problems.Add($"{name}/{renderer.Entity.Name}: tagged cuttable without a CuttableMesh");
         }
         return problems;
+    }
+
+    /// <summary>
+    /// Walls close every side of the ground the player stands on (a bonus stage may leave its front edge open, for its
+    /// target to fall from): solid colliders against the edge, along its whole length, tall and thick enough that no
+    /// step of the player's body passes their middle.
+    /// </summary>
+    public static List<string> CheckWalls(StageBase stage, IReadOnlyList<Collider> grounds)
+    {
+        var problems = new List<string>();
+        string name = stage.Entity.Name;
+        var min = new Vector3(grounds.Min(g => g.Bounds.Min.X), 0f, grounds.Min(g => g.Bounds.Min.Z));
+        var max = new Vector3(grounds.Max(g => g.Bounds.Max.X), 0f, grounds.Max(g => g.Bounds.Max.Z));
+        var solids = stage.Entity.GetComponentsInChildren<Collider>(true)
+            .Where(c => !c.IsTrigger && !c.Entity.CompareTag(Character.GROUND_TAG) && c.Entity.GetComponentInParent<CuttableMesh>() == null && c.Bounds.Max.Y >= MIN_WALL_HEIGHT)
+            .Select(c => c.Bounds).ToList();
+        float thick = MinWallThickness;
+        // for each side: the walls that stand against it and reach far enough out, as spans along the side
+        var sides = new (string Side, Func<Bounds, bool> Stands, Func<Bounds, (float, float)> Span, float From, float To)[]
+        {
+            ("left", b => b.Max.X >= min.X - 0.05f && b.Min.X <= min.X - thick, b => (b.Min.Z, b.Max.Z), min.Z, max.Z),
+            ("right", b => b.Min.X <= max.X + 0.05f && b.Max.X >= max.X + thick, b => (b.Min.Z, b.Max.Z), min.Z, max.Z),
+            ("back", b => b.Max.Z >= min.Z - 0.05f && b.Min.Z <= min.Z - thick, b => (b.Min.X, b.Max.X), min.X, max.X),
+            ("front", b => b.Min.Z <= max.Z + 0.05f && b.Max.Z >= max.Z + thick, b => (b.Min.X, b.Max.X), min.X, max.X),
+        };
+        foreach (var (side, stands, span, from, to) in sides)
+        {
+            if (side == "front" && stage.m_IsBonusStage) continue;
+            float reached = from;
+            foreach (var (a, b) in solids.Where(stands).Select(span).OrderBy(s => s.Item1))
+            {
+                if (a > reached + 0.05f) break;
+                reached = MathF.Max(reached, b);
+            }
+            if (reached < to - 0.05f)
+                problems.Add($"{name}: the {side} side is not closed by a wall {thick:0.##} thick and {MIN_WALL_HEIGHT:0.#} high from {from:0.#} to {to:0.#} (walled up to {reached:0.#})");
+        }
+        return problems;
+    }
+
+    public const float HAZARD_CLEARANCE = 3f;
+    public const float TURRET_CLEARANCE = 10f;
+
+    /// <summary>
+    /// Hazards leave the stage winnable: no spike trap near a spawn point or the goal, a way past every trap at least
+    /// as wide as <see cref="HAZARD_CLEARANCE"/>, and turrets inside the walls (a player can reach one to cut it down)
+    /// and well away from the spawn points.
+    /// </summary>
+    public static List<string> CheckHazards(StageBase stage, IReadOnlyList<Collider> grounds)
+    {
+        var problems = new List<string>();
+        string name = stage.Entity.Name;
+        float minX = grounds.Min(g => g.Bounds.Min.X), maxX = grounds.Max(g => g.Bounds.Max.X);
+        float minZ = grounds.Min(g => g.Bounds.Min.Z), maxZ = grounds.Max(g => g.Bounds.Max.Z);
+        var spawns = stage.m_PlayerPosList.Where(s => s != null).Select(s => s.Transform.Position).ToList();
+        var goals = stage.Entity.GetComponentsInChildren<Collider>(true).Where(c => c.IsTrigger && c.Entity.CompareTag(Player.GOAL_TAG)).Select(c => c.Bounds).ToList();
+        var traps = stage.Entity.GetComponentsInChildren<HitPlayerKillObject>(true)
+            .Where(k => k.m_IsEnable && k.GetComponentInParent<Bullet>() == null)
+            .Select(k => (k.Entity.Name, Bounds: k.GetComponent<Collider>()?.Bounds ?? new Bounds(k.Transform.Position, Vector3.One))).ToList();
+        foreach (var (trap, b) in traps)
+        {
+            foreach (var spawn in spawns)
+            {
+                if (Flat(b, spawn) < HAZARD_CLEARANCE) problems.Add($"{name}/{trap}: a spike trap within {HAZARD_CLEARANCE} of the spawn point at {spawn}");
+            }
+            foreach (var goal in goals)
+            {
+                if (Flat(b, goal.Center) < HAZARD_CLEARANCE + goal.Extents.Z) problems.Add($"{name}/{trap}: a spike trap in front of the goal");
+            }
+            // the widest free lane beside the traps that share this one's stretch of the track
+            var blocked = traps.Where(t => t.Bounds.Max.Z > b.Min.Z && t.Bounds.Min.Z < b.Max.Z).Select(t => (t.Bounds.Min.X, t.Bounds.Max.X)).OrderBy(x => x.Item1).ToList();
+            float widest = 0f, from = minX;
+            foreach (var (a, z) in blocked)
+            {
+                widest = MathF.Max(widest, a - from);
+                from = MathF.Max(from, z);
+            }
+            widest = MathF.Max(widest, maxX - from);
+            if (widest < HAZARD_CLEARANCE) problems.Add($"{name}/{trap}: leaves no way past {HAZARD_CLEARANCE} wide (widest {widest:0.#})");
+        }
+        foreach (var turret in stage.Entity.GetComponentsInChildren<ShootMachine>(true))
+        {
+            var p = turret.Transform.Position;
+            if (p.X < minX || p.X > maxX || p.Z < minZ || p.Z > maxZ) problems.Add($"{name}/{turret.Entity.Name}: a turret out of the player's reach, outside the walls");
+            foreach (var spawn in spawns)
+            {
+                if (Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(spawn.X, spawn.Z)) < TURRET_CLEARANCE) problems.Add($"{name}/{turret.Entity.Name}: a turret within {TURRET_CLEARANCE} of the spawn point at {spawn}");
+            }
+        }
+        return problems;
+    }
+
+    private static float Flat(Bounds b, Vector3 p)
+    {
+        float dx = MathF.Max(0f, MathF.Max(b.Min.X - p.X, p.X - b.Max.X));
+        float dz = MathF.Max(0f, MathF.Max(b.Min.Z - p.Z, p.Z - b.Max.Z));
+        return MathF.Sqrt(dx * dx + dz * dz);
     }
 
     /// <summary>A cuttable prop: tag, body (kinematic until cut), convex collider, and one material per submesh.</summary>

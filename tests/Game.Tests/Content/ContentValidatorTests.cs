@@ -74,6 +74,77 @@ public sealed class ContentValidatorTests : IDisposable
     }
 
     [Fact]
+    public void The_rules_catch_hazards_that_make_a_stage_unwinnable()
+    {
+        var stage = Entity.CreateDetached("Trapped").AddComponent<StageBase>();
+        var ground = Entity.CreateDetached("Ground");
+        ground.Transform.SetParent(stage.Transform, false);
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(10f, 1f, 60f);
+        box.Center = new Vector3(0f, -0.5f, 30f);
+        var spawn = Entity.CreateDetached("Spawn0");
+        spawn.Transform.SetParent(stage.Transform, false);
+        stage.m_PlayerPosList.Add(spawn);
+        void Trap(string name, float x, float z)
+        {
+            var trap = Entity.CreateDetached(name);
+            trap.Transform.SetParent(stage.Transform, false);
+            trap.Transform.LocalPosition = new Vector3(x, 0f, z);
+            trap.AddComponent<BoxCollider>().Size = new Vector3(2f, 0.7f, 2f);
+            trap.AddComponent<HitPlayerKillObject>().m_IsEnable = true;
+        }
+        // one on the spawn point; a row of three across the track with a lane of 2 free at most; a lone one is fine
+        Trap("OnSpawn", 0f, 1.5f);
+        Trap("RowA", -3.5f, 20f);
+        Trap("RowB", 0f, 20f);
+        Trap("RowC", 3.5f, 20f);
+        Trap("Lone", 2f, 40f);
+        var turret = Entity.CreateDetached("Turret");
+        turret.Transform.SetParent(stage.Transform, false);
+        turret.Transform.LocalPosition = new Vector3(9f, 0f, 30f);
+        turret.AddComponent<ShootMachine>();
+
+        var problems = string.Join("\n", ContentRules.CheckHazards(stage, [box]));
+
+        Assert.Contains("Trapped/OnSpawn: a spike trap within", problems);
+        Assert.Contains("Trapped/RowB: leaves no way past", problems);
+        Assert.DoesNotContain("Lone", problems);
+        Assert.Contains("Trapped/Turret: a turret out of the player's reach", problems);
+    }
+
+    [Fact]
+    public void The_rules_catch_a_side_left_open_or_walled_too_thin_for_a_lunge()
+    {
+        var stage = Entity.CreateDetached("Leaky").AddComponent<StageBase>();
+        var ground = Entity.CreateDetached("Ground");
+        ground.Tag = Character.GROUND_TAG;
+        ground.Transform.SetParent(stage.Transform, false);
+        var box = ground.AddComponent<BoxCollider>();
+        box.Size = new Vector3(10f, 1f, 40f);
+        box.Center = new Vector3(0f, -0.5f, 20f);
+        void Wall(string name, Vector3 centre, Vector3 size)
+        {
+            var wall = Entity.CreateDetached(name);
+            wall.Transform.SetParent(stage.Transform, false);
+            wall.Transform.LocalPosition = centre;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+        // a proper left wall, a rail for a right wall, a back wall that stops short, and no front wall
+        Wall("Left", new Vector3(-7f, 10f, 20f), new Vector3(4f, 20f, 48f));
+        Wall("Right", new Vector3(5.25f, 0.8f, 20f), new Vector3(0.5f, 1.6f, 40f));
+        Wall("Back", new Vector3(-2f, 10f, -2f), new Vector3(6f, 20f, 4f));
+
+        var problems = ContentRules.CheckWalls(stage, [box]);
+
+        Assert.DoesNotContain(problems, p => p.Contains("the left side"));
+        Assert.Contains(problems, p => p.Contains("the right side is not closed"));
+        Assert.Contains(problems, p => p.Contains("the back side is not closed") && p.Contains("walled up to 1"));
+        Assert.Contains(problems, p => p.Contains("the front side is not closed"));
+        stage.m_IsBonusStage = true;
+        Assert.DoesNotContain(ContentRules.CheckWalls(stage, [box]), p => p.Contains("the front side"));
+    }
+
+    [Fact]
     public void Cut_faces_have_cap_materials_named_apart_from_each_other_and_from_every_surface()
     {
         var cap = m_Loader.LoadAsset<Material>("Materials/CutCap");

@@ -75,6 +75,26 @@ public sealed class HeadlessRunTests
         Assert.True(UserDataManager.GetInstance()!.GetCoinCount() >= coins + 5);
     }
 
+    [Theory]
+    // the pier, and the frozen lake whose turret fires homing bullets that the player slashes
+    [InlineData(2)]
+    [InlineData(5)]
+    public void The_middle_stages_are_won_by_running_at_the_enemies_and_slashing_what_comes_at_the_player(int stageNum)
+    {
+        using var game = new BootedGame();
+        game.Run(30);
+        game.GoToStage(stageNum);
+        var turrets = StageManager.GetInstance()!.GetCurStage()!.Entity.GetComponentsInChildren<ShootMachine>();
+        game.StartBattle();
+
+        bool won = game.PlayUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.ResultWin, game.NearestEnemy, 60 * 90);
+
+        Assert.True(won, $"state {game.Battle.GetGameState()}, wave {StageManager.GetInstance()!.GetCurStage()!.m_CurWaveIndex}\n{Errors(game)}");
+        Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+        // a turret was met in play: it fired, or the player cut it down first
+        Assert.All(turrets, t => Assert.True(Hazards.HazardScene.Fired(t).Count > 0 || t.m_State == ShootMachine.E_SHOOT_MACHINE_STATE.BROKEN, $"{t.Entity.Name} took no part"));
+    }
+
     [Fact]
     public void The_goal_stage_is_won_at_its_goal()
     {
@@ -154,6 +174,24 @@ public sealed class HeadlessRunTests
 
         Assert.True(won, $"state {game.Battle.GetGameState()}, wave {StageManager.GetInstance()!.GetCurStage()!.m_CurWaveIndex}\n{Errors(game)}");
         Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+    }
+
+    [Fact]
+    public void A_slash_cut_short_by_the_next_wave_leaves_no_ribbon_across_the_jump_to_its_spawn()
+    {
+        using var game = new BootedGame();
+        game.Run(30);
+        game.StartBattle();
+        var player = game.Characters.GetPlayer()!;
+        game.DragAndRelease(new Vector2(0f, 60f), 20);
+        Assert.True(player.m_IsAttacking && player.m_SlashTrail!.Points.Count > 0, "no slash ribbon to test with");
+
+        var spawn = player.Transform.Position + new Vector3(0f, 0f, 28f);
+        player.Teleport(spawn);
+        game.Run(2);
+
+        // what is left of the ribbon was drawn at the new place, none of it back where the slash began
+        Assert.All(player.m_SlashTrail.Points, p => Assert.True(Vector3.Distance(p.Position, spawn) < 4f, $"a ribbon sample at {p.Position}"));
     }
 
     // the scripts the window smoke runs replay, in the repository's tools folder
