@@ -10,14 +10,13 @@ public sealed class MeshFilter : Component
     public Mesh? SharedMesh
     {
         get => m_SharedMesh;
-        set
-        {
-            m_SharedMesh = value;
-            m_OwnsMesh = false;
-        }
+        set => Replace(value, owns: false);
     }
 
-    /// <summary>This entity's own mesh: the shared one is copied on first access; setting it makes it this entity's own.</summary>
+    /// <summary>
+    /// This entity's own mesh: the shared one is copied on first access; setting it makes it this entity's own.
+    /// A mesh the filter owned and no longer holds is destroyed at the end of the frame.
+    /// </summary>
     public Mesh? Mesh
     {
         get
@@ -29,11 +28,17 @@ public sealed class MeshFilter : Component
             }
             return m_SharedMesh;
         }
-        set
-        {
-            m_SharedMesh = value;
-            m_OwnsMesh = value != null;
-        }
+        set => Replace(value, owns: value != null);
+    }
+
+    private void Replace(Mesh? value, bool owns)
+    {
+        var previous = m_SharedMesh;
+        bool ownedPrevious = m_OwnsMesh;
+        m_SharedMesh = value;
+        m_OwnsMesh = owns;
+        // A piece cut again hands its old mesh over here; deferred, so what this frame still reads of it stays valid.
+        if (ownedPrevious && previous != null && !ReferenceEquals(previous, value)) Destroy(previous);
     }
 
     internal override void CollectOwnedAssets(List<Asset> owned)

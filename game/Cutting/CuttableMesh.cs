@@ -60,7 +60,8 @@ public class CuttableMesh : Behaviour
         if (m_MeshRenderer == null || m_MeshFilter == null) SkinnedMeshPrepare();
         var baked = m_SkinnedMeshRenderer.BakeMesh();
         m_SkinnedMeshRenderer.Enabled = false;
-        m_MeshFilter!.SharedMesh = baked;
+        // the bake is this object's own: freed with it, or when a cut replaces it
+        m_MeshFilter!.Mesh = baked;
 
         // The bake keeps the world scale, so the object itself must end at a world scale of one.
         var t = m_MeshFilter.Transform;

@@ -94,6 +94,27 @@ public sealed class MeshCutTests
     }
 
     [Fact]
+    public void A_piece_cut_again_frees_the_mesh_it_gave_up_at_the_end_of_the_frame_and_keeps_the_authored_one()
+    {
+        using var host = new HeadlessHost();
+        var authored = Cube();
+        var cube = Cuttable("Cube", authored);
+        var first = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap)!;
+        host.Step(1f / 60f);
+        Assert.True(EngineObject.IsAlive(authored)); // shared, never the piece's to free
+
+        var second = MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitX, ms_Cap)!;
+        Assert.True(EngineObject.IsAlive(first.LeftResult.Mesh)); // still readable during the frame of the cut
+        host.Step(1f / 60f);
+
+        Assert.False(EngineObject.IsAlive(first.LeftResult.Mesh));
+        Assert.True(EngineObject.IsAlive(first.RightResult.Mesh));
+        Assert.True(EngineObject.IsAlive(second.LeftResult.Mesh));
+        Assert.Same(second.LeftResult.Mesh, cube.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.Equal(0.25, CutGeometry.SignedVolume(second.LeftResult.Mesh, Matrix4x4.Identity), 4);
+    }
+
+    [Fact]
     public void The_new_half_takes_the_target_pose_without_parent_or_scale()
     {
         using var host = new HeadlessHost();
