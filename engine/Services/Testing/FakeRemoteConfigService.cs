@@ -1,6 +1,9 @@
 namespace Engine.Services.Testing;
 
-/// <summary>Remote configuration with scripted outcomes; every step completes at once unless a test holds it.</summary>
+/// <summary>
+/// Remote configuration with scripted outcomes; every step completes at once, on the caller's thread (an answer on a
+/// worker could land after its test's world is gone), unless a test holds it.
+/// </summary>
 public sealed class FakeRemoteConfigService : IRemoteConfigService
 {
     private readonly Dictionary<string, long> m_Defaults = new();
@@ -28,7 +31,7 @@ public sealed class FakeRemoteConfigService : IRemoteConfigService
     {
         Calls.Add("defaults");
         foreach (var (key, value) in defaults) m_Defaults[key] = value;
-        return HoldDefaults ? new TaskCompletionSource().Task : Task.Run(() => { });
+        return HoldDefaults ? new TaskCompletionSource().Task : Task.CompletedTask;
     }
 
     public Task FetchAsync(TimeSpan maxCacheAge)
@@ -41,7 +44,7 @@ public sealed class FakeRemoteConfigService : IRemoteConfigService
         {
             TaskStatus.Canceled => Task.FromCanceled(new CancellationToken(true)),
             TaskStatus.Faulted => Task.FromException(new InvalidDataException("scripted fetch failure")),
-            _ => Task.Run(() => { }),
+            _ => Task.CompletedTask,
         };
     }
 
@@ -50,7 +53,7 @@ public sealed class FakeRemoteConfigService : IRemoteConfigService
         Calls.Add("activate");
         ActivateCount++;
         foreach (var (key, value) in Remote) m_Active[key] = value;
-        return Task.Run(() => Remote.Count > 0);
+        return Task.FromResult(Remote.Count > 0);
     }
 
     public RemoteConfigValue GetValue(string key)
