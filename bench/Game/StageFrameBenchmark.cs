@@ -9,8 +9,8 @@ using Game;
 namespace Bench.Game;
 
 /// <summary>
-/// One headless frame of a battle: the real first scene and stage 1, the player running, ten enemies of the
-/// wave and 200 cut pieces resting on the ground. The baseline is a frame of the same battle without the
+/// One headless frame of a battle: the real first scene and stage 1, the player alive among ten enemies of the
+/// wave that fight it (their blows do not kill) and 200 cut pieces resting on the ground. The baseline is a frame of the same battle without the
 /// pieces, so the two rows show what the pieces cost; divide by 16.7 ms for the share of a 60 fps frame.
 /// </summary>
 [SimpleJob(warmupCount: 3, iterationCount: 15)]
@@ -51,6 +51,8 @@ public class StageFrameBenchmark
             wave.Add(enemy);
         }
         characters.SetWaveEnemyList(wave);
+        // Their blows land without killing, so every measured frame is one of a battle, not of the scene after it.
+        foreach (var enemy in wave) enemy.OnAttackHit = null;
         characters.EnemyMoveStart();
 
         if (WithPieces)
@@ -80,7 +82,9 @@ public class StageFrameBenchmark
     [GlobalCleanup]
     public void Cleanup()
     {
+        bool died = CharacterManager.GetInstance()?.GetIsPlayerDeath() ?? true;
         m_Host.Dispose();
         File.Delete(m_Prefs);
+        if (died) throw new InvalidOperationException("The player died during the benchmark: it measured the scene after the battle.");
     }
 }

@@ -39,6 +39,9 @@ public sealed class World
     public static World? Current { get; private set; }
 
     public FrameClock Clock { get; } = new();
+
+    /// <summary>How long the last frame and each of its phases took.</summary>
+    public FrameTimings Timings { get; } = new();
     public Scene ActiveScene { get; set; }
     public IReadOnlyList<Scene> Scenes => m_Scenes;
     public bool IsShutDown { get; private set; }
@@ -171,28 +174,43 @@ public sealed class World
     {
         if (IsShutDown) throw new InvalidOperationException("The world has shut down.");
         Current = this;
+        Timings.BeginFrame();
         Clock.BeginFrame(realDeltaSeconds);
 
-        RunFixedSteps();
+        using (Timings.Begin(FramePhaseKind.FixedSteps)) RunFixedSteps();
 
-        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.EarlyUpdate(this));
-        while (m_Notifications.Count > 0) m_Notifications.Dequeue()();
+        using (Timings.Begin(FramePhaseKind.Input))
+        {
+            foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.EarlyUpdate(this));
+            while (m_Notifications.Count > 0) m_Notifications.Dequeue()();
+        }
 
-        RunStarts();
-        m_Updates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnUpdate", b.OnUpdate); });
-        RunRoutines();
-        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.PreLateUpdate(this));
-        m_LateUpdates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnLateUpdate", b.OnLateUpdate); });
-        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.PostLateUpdate(this));
+        using (Timings.Begin(FramePhaseKind.Updates))
+        {
+            RunStarts();
+            m_Updates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnUpdate", b.OnUpdate); });
+            RunRoutines();
+        }
+        using (Timings.Begin(FramePhaseKind.LateUpdates))
+        {
+            foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.PreLateUpdate(this));
+            m_LateUpdates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnLateUpdate", b.OnLateUpdate); });
+            foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.PostLateUpdate(this));
+        }
 
         if (render != null)
         {
+            using var span = Timings.Begin(FramePhaseKind.Render);
             try { render(); }
             catch (Exception ex) { Log.Exception(ex, "Rendering failed"); }
         }
 
-        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.EndOfFrame(this));
-        RunDestroys();
+        using (Timings.Begin(FramePhaseKind.EndOfFrame))
+        {
+            foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.EndOfFrame(this));
+            RunDestroys();
+        }
+        Timings.EndFrame();
     }
 
     private void RunFixedSteps()

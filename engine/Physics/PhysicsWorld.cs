@@ -192,7 +192,11 @@ public sealed class PhysicsWorld : IWorldModule
 
     // ---- the step ----------------------------------------------------------------------------------
 
-    void IWorldModule.FixedStep(World world, float deltaTime) => Step(deltaTime);
+    void IWorldModule.FixedStep(World world, float deltaTime)
+    {
+        using var span = world.Timings.Begin(FramePhaseKind.Physics);
+        Step(deltaTime);
+    }
 
     /// <summary>One physics step of <paramref name="deltaTime"/> seconds with its callbacks.</summary>
     public void Step(float deltaTime)

@@ -36,6 +36,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private Matrix4x4 m_LightViewProjection;
     private Vector3[] m_SkinPositions = [];
     private Vector3[] m_SkinNormals = [];
+    private RenderStats m_Stats = new();
 
     private sealed class SkinnedGpu
     {
@@ -50,8 +51,11 @@ public sealed unsafe class ScenePass : IRenderPass
 
     public void Render(World world)
     {
-        if (!EnsureReady()) return;
         var registry = RenderWorld.Of(world);
+        registry.Stats.Reset();
+        if (!registry.ScenePassEnabled || !EnsureReady()) return;
+        using var span = world.Timings.Begin(FramePhaseKind.Scene3D);
+        m_Stats = registry.Stats;
         var cameras = registry.CamerasByDepth();
         if (cameras.Length == 0)
         {
@@ -240,6 +244,7 @@ public sealed unsafe class ScenePass : IRenderPass
                 var material = s < materials.Length ? materials[s] : null;
                 if (!gpu.Parts[s].Uploaded || (material != null && (material.Transparent || material.Additive || material.Unlit))) continue;
                 RL.Raylib.DrawMesh(gpu.Parts[s].Mesh, m_DepthMaterial, transform);
+                m_Stats.ShadowDrawCalls++;
             }
         }
         RL.Raylib.EndMode3D();
@@ -284,6 +289,7 @@ public sealed unsafe class ScenePass : IRenderPass
         SetLit("unlit", material?.Unlit == true ? 1f : 0f);
         SetLit("rim", material?.Rim ?? 0.25f);
         RL.Raylib.DrawMesh(mesh, m_Material, transform);
+        m_Stats.SceneDrawCalls++;
     }
 
     // ---- sky -------------------------------------------------------------------------------------
@@ -304,7 +310,9 @@ public sealed unsafe class ScenePass : IRenderPass
         var model = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(eye) * ms_Mirror;
         foreach (var part in m_SkySphere!.Parts)
         {
-            if (part.Uploaded) RL.Raylib.DrawMesh(part.Mesh, m_SkyRlMaterial, Matrix4x4.Transpose(model));
+            if (!part.Uploaded) continue;
+            RL.Raylib.DrawMesh(part.Mesh, m_SkyRlMaterial, Matrix4x4.Transpose(model));
+            m_Stats.SceneDrawCalls++;
         }
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.EnableDepthMask();
@@ -413,8 +421,9 @@ public sealed unsafe class ScenePass : IRenderPass
     }
 
     /// <summary>Immediate-mode quads, blended, two-sided and without depth writes (trails and particles).</summary>
-    private static void DrawQuads(bool additive, uint texture, Action emit)
+    private void DrawQuads(bool additive, uint texture, Action emit)
     {
+        m_Stats.SceneDrawCalls++;
         RL.Raylib.BeginBlendMode(additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();

@@ -1,0 +1,19 @@
+namespace Engine.Rendering;
+
+/// <summary>What the 3D pass submitted in the last frame it drew, for frame reports.</summary>
+public sealed class RenderStats
+{
+    /// <summary>Draw calls into the shadow map.</summary>
+    public int ShadowDrawCalls { get; internal set; }
+
+    /// <summary>Draw calls of the cameras' main passes (sky, meshes, trails and particles).</summary>
+    public int SceneDrawCalls { get; internal set; }
+
+    public int DrawCalls => ShadowDrawCalls + SceneDrawCalls;
+
+    internal void Reset()
+    {
+        ShadowDrawCalls = 0;
+        SceneDrawCalls = 0;
+    }
+}
