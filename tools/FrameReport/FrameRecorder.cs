@@ -55,8 +55,10 @@ internal sealed class FrameRecorder
             return;
         }
         var measured = m_Frames.Skip(m_StageStart + SKIPPED_STAGE_FRAMES).ToList();
+        string outcome = m_Frames.Any(f => f.State == nameof(BattleManager.E_GAME_STATE.ResultWin)) ? "won"
+            : m_Frames.Any(f => f.State == nameof(BattleManager.E_GAME_STATE.ResultLose)) ? "lost" : "undecided";
         output.WriteLine($"{(options.Lose ? "lost battle" : options.ScriptPath)}, {(options.Window ? "window" : "headless")}: {m_Frames.Count} frames, " +
-            $"stage from frame {m_Frames[m_StageStart].Number}, measured {measured.Count} frames from frame {(measured.Count > 0 ? measured[0].Number : 0)}");
+            $"stage from frame {m_Frames[m_StageStart].Number} ({outcome}), measured {measured.Count} frames from frame {(measured.Count > 0 ? measured[0].Number : 0)}");
         if (measured.Count == 0) return;
         if (options.Alternate3D)
         {
