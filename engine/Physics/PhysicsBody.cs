@@ -175,7 +175,7 @@ internal sealed class PhysicsBody : ITransformObserver
 
     /// <summary>
     /// The shape moved and turned within the body. Support mapping runs for every contact test, so the plain
-    /// shape (or a shifted point cloud) is used where no rotation is needed, rather than a transformed wrapper.
+    /// shape (or a shifted hull) is used where no rotation is needed, rather than a transformed wrapper.
     /// </summary>
     public static RigidBodyShape Place(RigidBodyShape inner, Vector3 translation, Quaternion rotation)
     {
@@ -183,11 +183,7 @@ internal sealed class PhysicsBody : ITransformObserver
         if (!turned)
         {
             if (translation.LengthSquared() < 1e-14f) return inner;
-            if (inner is PointCloudShape cloud)
-            {
-                cloud.Shift = translation.ToJ();
-                return cloud;
-            }
+            if (inner is HullShape hull) return hull.Shifted(translation);
         }
         return new TransformedShape(inner, translation.ToJ(), rotation.ToJMatrix());
     }

@@ -19,6 +19,9 @@ public sealed class PhysicsWorld : IWorldModule
 {
     internal readonly Jitter2.World JitterWorld = new();
 
+    /// <summary>Hulls of the mesh colliders, kept by mesh for the copies that share one.</summary>
+    internal readonly HullCache Hulls = new();
+
     private readonly List<PhysicsBody> m_Bodies = new();
     private readonly Dictionary<ulong, Collider> m_ShapeOwners = new();
     private readonly List<Collider> m_Triggers = new();

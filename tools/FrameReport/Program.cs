@@ -8,7 +8,7 @@ using Game;
 // Plays a touch script (the recorded stage-1 win by default) or a lost battle on a fixed frame time and reports what
 // each frame cost from one second into the stage on: maximum, percentiles, the worst frames by phase, with the
 // just-in-time compilation and garbage collections inside them; in a window also the draw calls per frame.
-// Usage: dotnet run -c Release --project tools/FrameReport -- [--lose | --script FILE] [--window [--no-3d | --alternate-3d]] [--frames N] [--top K]
+// Usage: dotnet run -c Release --project tools/FrameReport -- [--lose | --script FILE] [--window [--no-3d | --alternate-3d]] [--frames N] [--top K] [--no-warm-up]
 ReportOptions options;
 try
 {
@@ -37,7 +37,15 @@ Preferences.Open(prefs);
 Application.ContentPath = Path.Combine(AppContext.BaseDirectory, "Content");
 Log.ConsoleLevel = LogLevel.Warning;
 
-var recorder = new FrameRecorder();
+using var jitLog = options.JitLog ? new JitLog() : null;
+var recorder = new FrameRecorder(jitLog);
+if (!options.NoWarmUp)
+{
+    // In the game the warm-up runs while the home screen waits for the first touch; a replay touches sooner than a
+    // player and headless frames run faster than real time, so the report lets it finish first.
+    GameBootstrap.StartCodeWarmUp();
+    CodeWarmer.Wait(TimeSpan.FromSeconds(30));
+}
 try
 {
     if (options.Window) RunWindow(options, script, recorder);
@@ -120,6 +128,9 @@ namespace FrameReport
               --alternate-3d   with --window: draw the 3D pass every other frame and report both halves
               --frames N       play N frames
               --top K          list the K costliest frames (default 8)
+              --no-warm-up     leave out the background compilation the game starts with
+              --jit-log        name the methods compiled on the game's thread in the costliest frames
+              --jit-lines N    with --jit-log, name up to N per frame (default 12)
             """;
 
         public string ScriptPath { get; init; } = Path.Combine("tools", "touch", "stage1.touch");
@@ -129,6 +140,9 @@ namespace FrameReport
         public bool Alternate3D { get; init; }
         public int? Frames { get; init; }
         public int Top { get; init; } = 8;
+        public bool NoWarmUp { get; init; }
+        public bool JitLog { get; init; }
+        public int JitLines { get; init; } = 12;
 
         public static ReportOptions Parse(string[] args)
         {
@@ -150,6 +164,9 @@ namespace FrameReport
                     case "--alternate-3d": options = options with { Alternate3D = true }; break;
                     case "--frames": options = options with { Frames = Count("--frames") }; break;
                     case "--top": options = options with { Top = Count("--top") }; break;
+                    case "--no-warm-up": options = options with { NoWarmUp = true }; break;
+                    case "--jit-log": options = options with { JitLog = true }; break;
+                    case "--jit-lines": options = options with { JitLog = true, JitLines = Count("--jit-lines") }; break;
                     default: throw new ArgumentException($"Unknown option '{args[i]}'.");
                 }
             }
