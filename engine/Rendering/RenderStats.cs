@@ -11,9 +11,13 @@ public sealed class RenderStats
 
     public int DrawCalls => ShadowDrawCalls + SceneDrawCalls;
 
+    /// <summary>Renderers that neither the view nor the light's volume reached, left out of both passes.</summary>
+    public int Culled { get; internal set; }
+
     internal void Reset()
     {
         ShadowDrawCalls = 0;
         SceneDrawCalls = 0;
+        Culled = 0;
     }
 }
