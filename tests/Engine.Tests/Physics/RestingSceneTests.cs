@@ -81,6 +81,45 @@ public class RestingSceneTests
         Assert.True(counter.Enters > 0, "the sword's trigger saw crates");
     }
 
+    [Fact]
+    public void TheSameSceneReplaysBitForBit()
+    {
+        static List<(Vector3, Quaternion)> Play()
+        {
+            using var scene = new PhysicsScene();
+            scene.Ground();
+            var bodies = new List<Transform>();
+            var hull = PhysicsScene.Unindexed("Wedge",
+                [new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f)],
+                [new(-0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(0.5f, -0.5f, 0.5f)],
+                [new(-0.5f, -0.5f, -0.5f), new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, -0.5f)],
+                [new(-0.5f, -0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, -0.5f, 0.5f)],
+                [new(0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, -0.5f)]);
+            for (int i = 0; i < 24; i++)
+            {
+                var piece = new Entity($"Piece{i}");
+                piece.Transform.Position = new Vector3(i % 4 * 0.7f, 1f + i * 0.45f, i / 4 * 0.3f);
+                piece.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(i * 0.9f, i * 0.4f, 0f);
+                piece.AddComponent<Rigidbody>();
+                piece.AddComponent<MeshCollider>().SharedMesh = hull;
+                bodies.Add(piece.Transform);
+            }
+            var pusher = PhysicsScene.Box("Pusher", new Vector3(-3, 0.5f, 0.5f), body: true, kinematic: true);
+            for (int f = 0; f < 240; f++)
+            {
+                pusher.Transform.Position += new Vector3(0.02f, 0, 0);
+                scene.Run(1);
+            }
+            return bodies.Select(t => (t.Position, t.Rotation)).ToList();
+        }
+
+        var first = Play();
+        var second = Play();
+
+        Assert.Equal(first, second);
+        Assert.True(first.Any(p => p.Item1.Y < 0.6f), "the pieces fell and piled up");
+    }
+
     private sealed class TriggerCounter : Behaviour
     {
         public int Enters;
