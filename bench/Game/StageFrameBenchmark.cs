@@ -13,7 +13,7 @@ namespace Bench.Game;
 /// wave that fight it (their blows do not kill) and 200 cut pieces resting on the ground. The baseline is a frame of the same battle without the
 /// pieces, so the two rows show what the pieces cost; divide by 16.7 ms for the share of a 60 fps frame.
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 15)]
+[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 2000)]
 [MemoryDiagnoser]
 public class StageFrameBenchmark
 {
@@ -51,7 +51,9 @@ public class StageFrameBenchmark
             wave.Add(enemy);
         }
         characters.SetWaveEnemyList(wave);
-        // Their blows land without killing, so every measured frame is one of a battle, not of the scene after it.
+        // Their blows land without killing (and each iteration starts the player at its spawn point again, before their
+        // crowd can shove it off the stage over the thousands of frames a run takes), so every measured frame is one of
+        // a battle, not of the scene after it.
         foreach (var enemy in wave) enemy.OnAttackHit = null;
         characters.EnemyMoveStart();
 
@@ -75,6 +77,9 @@ public class StageFrameBenchmark
             m_Host.Run(300); // let them come to rest
         }
     }
+
+    [IterationSetup]
+    public void BackToSpawn() => CharacterManager.GetInstance()!.SetPlayerGeneratePos();
 
     [Benchmark]
     public void Frame() => m_Host.Step(1f / 60f);
