@@ -27,6 +27,23 @@ public sealed class World
     private readonly List<Routine> m_Routines = new();
     private readonly List<(EngineObject Target, float Time)> m_Destroys = new();
     private readonly List<IWorldModule> m_Modules = new();
+    // The modules as of the last addition: the frame walks this, so a module added during a walk joins the next one.
+    private IWorldModule[] m_ModuleSnapshot = [];
+    private readonly List<Routine> m_RoutineWalk = new();
+    private readonly List<EngineObject> m_DueDestroys = new();
+
+    // Cached once, so the frame's walks over hooks and modules allocate nothing.
+    private static readonly Action<Behaviour> ms_CallUpdate = static b => b.OnUpdate();
+    private static readonly Action<Behaviour> ms_CallLateUpdate = static b => b.OnLateUpdate();
+    private static readonly Action<Behaviour> ms_CallFixedUpdate = static b => b.OnFixedUpdate();
+    private static readonly Action<Behaviour> ms_Update = static b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnUpdate", ms_CallUpdate); };
+    private static readonly Action<Behaviour> ms_LateUpdate = static b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnLateUpdate", ms_CallLateUpdate); };
+    private static readonly Action<Behaviour> ms_FixedUpdate = static b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnFixedUpdate", ms_CallFixedUpdate); };
+    private static readonly Action<IWorldModule, World> ms_EarlyUpdate = static (m, w) => m.EarlyUpdate(w);
+    private static readonly Action<IWorldModule, World> ms_PreLateUpdate = static (m, w) => m.PreLateUpdate(w);
+    private static readonly Action<IWorldModule, World> ms_PostLateUpdate = static (m, w) => m.PostLateUpdate(w);
+    private static readonly Action<IWorldModule, World> ms_EndOfFrame = static (m, w) => m.EndOfFrame(w);
+    private static readonly Predicate<Routine> ms_RoutineDone = static r => r.IsDone;
     private readonly Queue<Action> m_Notifications = new();
 
     public World(string firstSceneName = "Main")
@@ -109,6 +126,7 @@ public sealed class World
     public T AddModule<T>(T module) where T : IWorldModule
     {
         m_Modules.Add(module);
+        m_ModuleSnapshot = m_Modules.ToArray();
         return module;
     }
 
@@ -181,21 +199,21 @@ public sealed class World
 
         using (Timings.Begin(FramePhaseKind.Input))
         {
-            foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.EarlyUpdate(this));
+            foreach (var module in m_ModuleSnapshot) GuardModule(module, this, ms_EarlyUpdate);
             while (m_Notifications.Count > 0) m_Notifications.Dequeue()();
         }
 
         using (Timings.Begin(FramePhaseKind.Updates))
         {
             RunStarts();
-            m_Updates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnUpdate", b.OnUpdate); });
+            m_Updates.ForEach(ms_Update);
             RunRoutines();
         }
         using (Timings.Begin(FramePhaseKind.LateUpdates))
         {
-            foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.PreLateUpdate(this));
-            m_LateUpdates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnLateUpdate", b.OnLateUpdate); });
-            foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.PostLateUpdate(this));
+            foreach (var module in m_ModuleSnapshot) GuardModule(module, this, ms_PreLateUpdate);
+            m_LateUpdates.ForEach(ms_LateUpdate);
+            foreach (var module in m_ModuleSnapshot) GuardModule(module, this, ms_PostLateUpdate);
         }
 
         if (render != null)
@@ -207,7 +225,7 @@ public sealed class World
 
         using (Timings.Begin(FramePhaseKind.EndOfFrame))
         {
-            foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.EndOfFrame(this));
+            foreach (var module in m_ModuleSnapshot) GuardModule(module, this, ms_EndOfFrame);
             RunDestroys();
         }
         Timings.EndFrame();
@@ -224,8 +242,18 @@ public sealed class World
             try
             {
                 RunStarts();
-                m_FixedUpdates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnFixedUpdate", b.OnFixedUpdate); });
-                foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.FixedStep(this, step));
+                m_FixedUpdates.ForEach(ms_FixedUpdate);
+                foreach (var module in m_ModuleSnapshot)
+                {
+                    try
+                    {
+                        module.FixedStep(this, step);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, $"{module.GetType().Name} failed");
+                    }
+                }
             }
             finally
             {
@@ -256,25 +284,37 @@ public sealed class World
 
     private void RunRoutines()
     {
-        var routines = m_Routines.ToArray();
-        foreach (var routine in routines)
+        if (m_Routines.Count == 0) return;
+        // routines started by a routine wait for the next frame
+        m_RoutineWalk.AddRange(m_Routines);
+        foreach (var routine in m_RoutineWalk)
         {
             if (!routine.IsDone) routine.Step(this);
         }
-        m_Routines.RemoveAll(r => r.IsDone);
+        m_RoutineWalk.Clear();
+        m_Routines.RemoveAll(ms_RoutineDone);
     }
 
     private void RunDestroys()
     {
         if (m_Destroys.Count == 0) return;
+        // the due ones leave the queue before any is destroyed (a destroy may queue more), in the order they came
         float now = Clock.TimeSinceStart;
-        var due = m_Destroys.Where(d => d.Time <= now).ToArray();
-        m_Destroys.RemoveAll(d => d.Time <= now);
-        foreach (var (target, _) in due)
+        m_DueDestroys.Clear();
+        int kept = 0;
+        for (int i = 0; i < m_Destroys.Count; i++)
+        {
+            var entry = m_Destroys[i];
+            if (entry.Time <= now) m_DueDestroys.Add(entry.Target);
+            else m_Destroys[kept++] = entry;
+        }
+        m_Destroys.RemoveRange(kept, m_Destroys.Count - kept);
+        foreach (var target in m_DueDestroys)
         {
             target.m_DestroyQueued = false;
             EngineObject.DestroyImmediate(target);
         }
+        m_DueDestroys.Clear();
     }
 
     internal void QueueDestroy(EngineObject target, float delay)
@@ -366,6 +406,31 @@ public sealed class World
     private static string SafeName(Component c)
     {
         try { return c.Entity.Name; } catch (InvalidOperationException) { return "?"; }
+    }
+
+    private static void Guard(Behaviour b, string hook, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception ex)
+        {
+            string where = b.m_Destroyed ? b.GetType().Name : $"'{SafeName(b)}' ({b.GetType().Name})";
+            Log.Exception(ex, $"{hook} of {where} failed");
+        }
+    }
+
+    private static void GuardModule(IWorldModule module, World world, Action<IWorldModule, World> action)
+    {
+        try
+        {
+            action(module, world);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{module.GetType().Name} failed");
+        }
     }
 
     private static void GuardModule(IWorldModule module, Action<IWorldModule> action)
