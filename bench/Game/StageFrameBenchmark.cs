@@ -13,7 +13,7 @@ namespace Bench.Game;
 /// wave that fight it (their blows do not kill) and 200 cut pieces resting on the ground. The baseline is a frame of the same battle without the
 /// pieces, so the two rows show what the pieces cost; divide by 16.7 ms for the share of a 60 fps frame.
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 15, invocationCount: 2000)]
+[SimpleJob(warmupCount: 3, iterationCount: 30, invocationCount: 500)]
 [MemoryDiagnoser]
 public class StageFrameBenchmark
 {
@@ -23,6 +23,7 @@ public class StageFrameBenchmark
     private HeadlessHost m_Host = null!;
     private readonly List<Entity> m_Pieces = new();
     private string m_Prefs = "";
+    private LogCapture m_Log = null!;
 
     [Params(false, true)]
     public bool WithPieces { get; set; }
@@ -31,6 +32,7 @@ public class StageFrameBenchmark
     public void Setup()
     {
         Log.ConsoleEnabled = false;
+        m_Log = Log.Capture();
         m_Prefs = Path.Combine(Path.GetTempPath(), $"bench-prefs-{Guid.NewGuid():N}.json");
         Preferences.Open(m_Prefs);
         Application.ContentPath = Path.Combine(AppContext.BaseDirectory, "Content");
@@ -51,9 +53,9 @@ public class StageFrameBenchmark
             wave.Add(enemy);
         }
         characters.SetWaveEnemyList(wave);
-        // Their blows land without killing (and each iteration starts the player at its spawn point again, before their
-        // crowd can shove it off the stage over the thousands of frames a run takes), so every measured frame is one of
-        // a battle, not of the scene after it.
+        // Their blows land without killing, and each iteration of 500 frames starts the player at its spawn point again
+        // (their crowd shoves it back about a unit a second, and the stage ends 16 units behind the spawn point), so
+        // every measured frame is one of a battle, not of the scene after it.
         foreach (var enemy in wave) enemy.OnAttackHit = null;
         characters.EnemyMoveStart();
 
@@ -90,6 +92,8 @@ public class StageFrameBenchmark
         bool died = CharacterManager.GetInstance()?.GetIsPlayerDeath() ?? true;
         m_Host.Dispose();
         File.Delete(m_Prefs);
-        if (died) throw new InvalidOperationException("The player died during the benchmark: it measured the scene after the battle.");
+        var death = m_Log.Entries.Select(e => e.Message).LastOrDefault(m => m.Contains("The player died", StringComparison.Ordinal));
+        m_Log.Dispose();
+        if (died) throw new InvalidOperationException($"The player died during the benchmark ({death}): it measured the scene after the battle.");
     }
 }
