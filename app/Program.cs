@@ -49,7 +49,7 @@ try
     if (options.Headless)
     {
         using var host = new HeadlessHost(GameBootstrap.FIRST_SCENE);
-        if (touchScript != null) TouchScriptPointer.Attach(host.World, touchScript);
+        if (touchScript != null) TouchScriptSource.Attach(host.World, touchScript);
         if (options.Showcase) Showcase.Build(host.World);
         else GameBootstrap.Boot(host.World);
         host.Run(options.Frames!.Value);
@@ -62,7 +62,7 @@ try
         {
             // Replays run on a fixed frame time so they play the same way every time.
             host.FixedFrameDelta = 1f / 60f;
-            TouchScriptPointer.Attach(host.World, touchScript);
+            TouchScriptSource.Attach(host.World, touchScript);
         }
         if (options.Showcase) Showcase.Build(host.World);
         else if (options.CutBenchmark) CutBenchmarkScene.Create();

@@ -7,56 +7,87 @@ using Game;
 namespace Bench.Cutting;
 
 /// <summary>
-/// A slash through the middle of a sphere of about 1k, 10k and 50k triangles, beside one plain copy of the same
-/// vertex, normal, UV and index arrays: the copy is the floor any cut has to pay. The sphere comes as built (vertices
-/// shared between triangles) and unindexed, three vertices per triangle, as every piece is after its first cut.
+/// A slash through the middle of a sphere of about 1k to 200k triangles, beside a plain copy of the source's arrays
+/// into new arrays as large as the cut's output (both halves' vertices, normals, UVs and index lists): that copy is the
+/// floor any cut has to pay. The source is a sphere as built (vertices shared between triangles) or a piece that was
+/// cut before (unindexed, three vertices per triangle, its cap already the last submesh and material). Both halves are
+/// destroyed after each cut, as a stage does with its pieces, so the memory diagnoser's Gen2 column shows whether
+/// cutting forces full collections.
 /// </summary>
+[SimpleJob(warmupCount: 4, iterationCount: 12)]
 [MemoryDiagnoser]
 public class MeshCutBenchmark
 {
+    public enum E_SOURCE { Fresh, Piece }
+
     private HeadlessHost? m_Host;
     private Mesh m_Source = null!;
     private Entity m_Target = null!;
     private MeshFilter m_Filter = null!;
+    private MeshRenderer m_Renderer = null!;
     private Material?[] m_Materials = null!;
     private readonly Material m_Cap = new("CutCap");
 
-    [Params(1_000, 10_000, 50_000)]
+    // what one cut writes: vertex count and index-list lengths of each half
+    private int[] m_HalfVertices = null!;
+    private int[][] m_HalfIndexLengths = null!;
+
+    [Params(1_000, 10_000, 50_000, 200_000)]
     public int Triangles { get; set; }
 
-    [Params(false, true)]
-    public bool Unindexed { get; set; }
+    [Params(E_SOURCE.Fresh, E_SOURCE.Piece)]
+    public E_SOURCE Source { get; set; }
 
     [GlobalSetup]
     public void Setup()
     {
+        Log.ConsoleEnabled = false;
         m_Host = new HeadlessHost();
-        // a latitude-longitude sphere has about 2 * segments * (rings - 1) triangles
-        int segments = (int)MathF.Round(MathF.Sqrt(Triangles / 2f));
-        m_Source = MeshBuilders.Sphere(0.5f, segments, segments);
-        if (Unindexed) m_Source = WithoutSharedVertices(m_Source);
         m_Target = new Entity("Piece");
         m_Filter = m_Target.AddComponent<MeshFilter>();
-        var renderer = m_Target.AddComponent<MeshRenderer>();
+        m_Renderer = m_Target.AddComponent<MeshRenderer>();
         m_Materials = [new Material("Body")];
-        renderer.SharedMaterials = m_Materials;
-        Console.WriteLine($"// sphere of {m_Source.SubMeshSpan(0).Length / 3} triangles, {m_Source.VertexCount} vertices");
+        m_Source = Source == E_SOURCE.Fresh ? Sphere(Triangles) : Piece(Triangles);
+        if (Source == E_SOURCE.Piece) m_Materials = [m_Materials[0], m_Cap];
+
+        var results = CutOnce();
+        var halves = new[] { results.LeftResult.Mesh, results.RightResult.Mesh };
+        m_HalfVertices = halves.Select(m => m.VertexCount).ToArray();
+        m_HalfIndexLengths = halves.Select(m => Enumerable.Range(0, m.SubMeshCount).Select(s => m.SubMeshSpan(s).Length).ToArray()).ToArray();
+        Release(results);
+        int sourceTriangles = Enumerable.Range(0, m_Source.SubMeshCount).Sum(s => m_Source.SubMeshSpan(s).Length) / 3;
+        Console.WriteLine($"// {Source}: {sourceTriangles} triangles, {m_Source.VertexCount} vertices; halves of {m_HalfVertices[0]} and {m_HalfVertices[1]} vertices");
     }
 
-    private static Mesh WithoutSharedVertices(Mesh mesh)
+    /// <summary>A latitude-longitude sphere has about 2 * segments * (rings - 1) triangles.</summary>
+    private static Mesh Sphere(int triangles)
     {
-        var indices = mesh.SubMeshSpan(0).ToArray();
-        var vertices = mesh.Vertices;
-        var normals = mesh.Normals;
-        var uvs = mesh.Uv;
-        var result = new Mesh(mesh.Name)
-        {
-            Vertices = indices.Select(i => vertices[i]).ToArray(),
-            Normals = indices.Select(i => normals[i]).ToArray(),
-            Uv = indices.Select(i => uvs[i]).ToArray(),
-        };
-        result.SetTriangles(Enumerable.Range(0, indices.Length).ToArray(), 0);
-        return result;
+        int segments = (int)MathF.Round(MathF.Sqrt(triangles / 2f));
+        return MeshBuilders.Sphere(0.5f, segments, segments);
+    }
+
+    /// <summary>One half of a sphere twice the size, cut and capped as the game's pieces are.</summary>
+    private Mesh Piece(int triangles)
+    {
+        m_Filter.SharedMesh = Sphere(triangles * 2);
+        m_Renderer.SharedMaterials = m_Materials;
+        var results = MeshCut.CutMeshRenderer(m_Target, new Vector3(0f, 0.03f, 0.01f), new Vector3(0.1f, 0.2f, 1f), m_Cap)!;
+        EngineObject.DestroyImmediate(results.RightResult.HalfObject);
+        return results.LeftResult.Mesh;
+    }
+
+    private MeshCutResults CutOnce()
+    {
+        m_Target.Name = "Piece";
+        m_Filter.SharedMesh = m_Source;
+        m_Renderer.SharedMaterials = m_Materials;
+        return MeshCut.CutMeshRenderer(m_Target, new Vector3(0.01f, 0.02f, 0f), new Vector3(0.3f, 1f, 0.2f), m_Cap)!;
+    }
+
+    private void Release(MeshCutResults results)
+    {
+        EngineObject.DestroyImmediate(results.RightResult.HalfObject);
+        if (results.LeftResult.Mesh != m_Source) EngineObject.DestroyImmediate(results.LeftResult.Mesh);
     }
 
     [GlobalCleanup]
@@ -65,22 +96,40 @@ public class MeshCutBenchmark
     [Benchmark(Baseline = true)]
     public int CopyArrays()
     {
-        var vertices = m_Source.VerticesSpan.ToArray();
-        var normals = m_Source.NormalsSpan.ToArray();
-        var uvs = m_Source.UvSpan.ToArray();
-        var indices = m_Source.SubMeshSpan(0).ToArray();
-        return vertices.Length + normals.Length + uvs.Length + indices.Length;
+        int total = 0;
+        for (int h = 0; h < 2; h++)
+        {
+            int count = m_HalfVertices[h];
+            var vertices = Fill(m_Source.VerticesSpan, new Vector3[count]);
+            var normals = Fill(m_Source.NormalsSpan, new Vector3[count]);
+            var uvs = Fill(m_Source.UvSpan, new Vector2[count]);
+            total += vertices.Length + normals.Length + uvs.Length;
+            for (int s = 0; s < m_HalfIndexLengths[h].Length; s++)
+            {
+                total += Fill(m_Source.SubMeshSpan(Math.Min(s, m_Source.SubMeshCount - 1)), new int[m_HalfIndexLengths[h][s]]).Length;
+            }
+        }
+        return total;
+    }
+
+    // copies the source over and over until the array is full
+    private static T[] Fill<T>(ReadOnlySpan<T> from, T[] to)
+    {
+        if (from.Length == 0) return to;
+        for (int at = 0; at < to.Length; at += from.Length)
+        {
+            int length = Math.Min(from.Length, to.Length - at);
+            from[..length].CopyTo(to.AsSpan(at, length));
+        }
+        return to;
     }
 
     [Benchmark]
     public int Cut()
     {
-        m_Target.Name = "Piece";
-        m_Filter.SharedMesh = m_Source;
-        m_Target.GetComponent<MeshRenderer>()!.SharedMaterials = m_Materials;
-        var results = MeshCut.CutMeshRenderer(m_Target, new Vector3(0.01f, 0.02f, 0f), new Vector3(0.3f, 1f, 0.2f), m_Cap)!;
-        EngineObject.DestroyImmediate(results.RightResult.HalfObject);
-        EngineObject.DestroyImmediate(results.LeftResult.Mesh);
-        return results.LeftResult.ReadonlyVertexArray.Count;
+        var results = CutOnce();
+        int count = results.LeftResult.Mesh.VertexCount;
+        Release(results);
+        return count;
     }
 }

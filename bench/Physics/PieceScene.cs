@@ -51,7 +51,12 @@ internal sealed class PieceScene : IDisposable
         blade.Size = new Vector3(2f, 0.1f, 2f);
         Physics.Flush();
 
-        Bare = new Jitter2.World { AllowDeactivation = sleeping };
+        // solved in the engine's order, so the two worlds do the same work
+        Bare = new Jitter2.World
+        {
+            AllowDeactivation = sleeping,
+            SolveMode = Physics.FixedSolveOrder ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular,
+        };
         var bareGround = Bare.CreateRigidBody();
         bareGround.AddShape(new BoxShape(groundSize, 1, groundSize));
         bareGround.Position = new JVector(0, -0.5f, 0);

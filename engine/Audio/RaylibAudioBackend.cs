@@ -1,15 +1,15 @@
-using System.Diagnostics;
 using Raylib_cs;
 
 namespace Engine;
 
 /// <summary>
 /// Sound through Raylib's audio device: each clip is decoded once into a sound, and each play gets its
-/// own alias of it. The clock is real time since the device opened.
+/// own alias of it. The clock follows the frames' unscaled time, as the silent backend's does, so scheduled plays
+/// and fades fall in the same frames on every run of a replay.
 /// </summary>
 public sealed class RaylibAudioBackend : IAudioBackend
 {
-    private readonly Stopwatch m_Clock = Stopwatch.StartNew();
+    private double m_Clock;
     private readonly Dictionary<AudioClip, Sound> m_Sounds = new();
     private readonly HashSet<AudioClip> m_Failed = new();
     private readonly List<RaylibAudioChannel> m_Channels = new();
@@ -18,7 +18,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
     private RaylibAudioBackend() { }
 
     public string Name => "raylib";
-    public double DspTime => m_Clock.Elapsed.TotalSeconds;
+    public double DspTime => m_Clock;
 
     /// <summary>Opens the default audio device; null (and an info line) when there is none.</summary>
     public static RaylibAudioBackend? TryOpen()
@@ -36,7 +36,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
         return null;
     }
 
-    public void Advance(double unscaledDeltaSeconds) { }
+    public void Advance(double unscaledDeltaSeconds)
+    {
+        if (unscaledDeltaSeconds > 0) m_Clock += unscaledDeltaSeconds;
+    }
 
     public IAudioChannel? CreateChannel(AudioClip clip)
     {

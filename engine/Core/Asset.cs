@@ -16,6 +16,9 @@ public abstract class Asset : EngineObject
         }
     }
 
+    /// <summary>A copy for a new owner, when a component that owns this asset is instantiated; null keeps it shared.</summary>
+    internal virtual Asset? CopyForOwner() => null;
+
     /// <summary>Frees backend resources (GPU buffers, sounds).</summary>
     protected virtual void OnRelease() { }
 }

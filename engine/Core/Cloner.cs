@@ -20,10 +20,7 @@ internal static class Cloner
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var root = CloneTree(rootTemplate, map);
         root.Name = rootTemplate.Name + "(Clone)";
-        foreach (var (source, copy) in map.ToArray())
-        {
-            if (source is Component from && copy is Component to) CopyFields(from, to, map);
-        }
+        CopyComponents(map);
 
         var world = parent?.Entity.World ?? World.Current;
         if (parent != null && parent.Entity.World == null)
@@ -53,10 +50,7 @@ internal static class Cloner
     {
         var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
         var root = CloneTree(template, map);
-        foreach (var (source, copy) in map.ToArray())
-        {
-            if (source is Component from && copy is Component to) CopyFields(from, to, map);
-        }
+        CopyComponents(map);
         return root;
     }
 
@@ -85,6 +79,31 @@ internal static class Cloner
             childCopy.Transform.AttachClone(copy.Transform);
         }
         return copy;
+    }
+
+    /// <summary>
+    /// Copies the designer fields of every cloned component. Assets that a source component owns (and frees when it
+    /// is destroyed) are copied first, so the copy owns its own and every reference to them inside the copy is
+    /// remapped: destroying either side never frees what the other still draws.
+    /// </summary>
+    private static void CopyComponents(Dictionary<EngineObject, EngineObject> map)
+    {
+        var components = new List<(Component From, Component To)>();
+        var owned = new List<Asset>();
+        foreach (var (source, copy) in map)
+        {
+            if (source is not Component from || copy is not Component to) continue;
+            components.Add((from, to));
+            from.CollectOwnedAssets(owned);
+        }
+        foreach (var asset in owned)
+        {
+            if (!EngineObject.IsAlive(asset) || map.ContainsKey(asset)) continue;
+            var copy = asset.CopyForOwner();
+            if (copy != null) map[asset] = copy;
+        }
+        foreach (var (from, to) in components) CopyFields(from, to, map);
+        foreach (var (from, to) in components) to.AdoptOwnedAssets(from, map);
     }
 
     private static void CopyFields(object from, object to, Dictionary<EngineObject, EngineObject> map)

@@ -39,6 +39,15 @@ public abstract class Component : EngineObject
     /// <summary>Runs once when a created component is destroyed, or with its entity.</summary>
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>Adds the assets this component frees when it is destroyed; a copy made by Instantiate gets copies of them.</summary>
+    internal virtual void CollectOwnedAssets(List<Asset> owned) { }
+
+    /// <summary>
+    /// On a copy, after its fields were copied: takes over the copies of the assets that <paramref name="source"/> owns
+    /// (<paramref name="copies"/> maps each copied object, owned assets included, to its copy).
+    /// </summary>
+    internal virtual void AdoptOwnedAssets(Component source, IReadOnlyDictionary<EngineObject, EngineObject> copies) { }
+
     /// <summary>Whether this component counts as enabled by itself (behaviours have a flag).</summary>
     internal virtual bool SelfEnabled => true;
 

@@ -15,7 +15,8 @@ public abstract class EngineObject
     }
 
     internal bool m_Destroyed;
-    internal bool m_DestroyQueued;
+    // Scaled time of the earliest destroy asked for; infinity while none is.
+    internal float m_DestroyDue = float.PositiveInfinity;
 
     /// <summary>True for a non-null object whose destruction has not completed.</summary>
     public static bool IsAlive(EngineObject? obj) => obj is not null && !obj.m_Destroyed;

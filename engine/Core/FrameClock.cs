@@ -1,11 +1,11 @@
-using System.Diagnostics;
-
 namespace Engine;
 
-/// <summary>The world's time: scaled and unscaled frame deltas, time scale, the fixed step and frame count.</summary>
+/// <summary>
+/// The world's time: scaled and unscaled frame deltas, time scale, the fixed step and frame count. Every value
+/// follows the frames the host runs, never the wall clock, so a replay on a fixed frame time repeats exactly.
+/// </summary>
 public sealed class FrameClock
 {
-    private readonly Stopwatch m_Realtime = Stopwatch.StartNew();
     private float m_TimeScale = 1f;
     private float m_FixedDeltaTime = 0.02f;
 
@@ -19,7 +19,12 @@ public sealed class FrameClock
     public float FixedTimeSinceStart { get; private set; }
     public int FrameCount { get; private set; }
     public bool InFixedStep { get; internal set; }
-    public float RealtimeSinceStartup => (float)m_Realtime.Elapsed.TotalSeconds;
+
+    /// <summary>
+    /// Real seconds the frames have covered, those of a held world included (each frame's delta, capped at
+    /// <see cref="MaximumDeltaTime"/>). Touch sources run on it, so a touch script goes on while an advert holds the game.
+    /// </summary>
+    public float RealtimeSinceStartup { get; private set; }
 
     /// <summary>Largest real delta one frame may advance time by, so a stall does not flood fixed steps.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
@@ -52,14 +57,22 @@ public sealed class FrameClock
 
     internal void BeginFrame(float realDelta)
     {
-        if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
-        realDelta = MathF.Min(realDelta, MaximumDeltaTime);
+        realDelta = BeginHeldFrame(realDelta);
         FrameCount++;
         UnscaledDeltaTime = realDelta;
         FrameDeltaTime = realDelta * m_TimeScale;
         UnscaledTimeSinceStart += realDelta;
         TimeSinceStart += FrameDeltaTime;
         Accumulator += FrameDeltaTime;
+    }
+
+    /// <summary>A frame of a held world: real time passes, game time does not. Returns the frame's capped delta.</summary>
+    internal float BeginHeldFrame(float realDelta)
+    {
+        if (float.IsNaN(realDelta) || realDelta < 0f) realDelta = 0f;
+        realDelta = MathF.Min(realDelta, MaximumDeltaTime);
+        RealtimeSinceStartup += realDelta;
+        return realDelta;
     }
 
     internal void BeginFixedStep()

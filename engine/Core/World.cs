@@ -11,7 +11,8 @@ namespace Engine;
 /// physics and its callbacks); early modules (input) and pause/focus notifications; start hooks of new
 /// behaviours; update hooks; routines; pre-late modules; late-update hooks; post-late modules; rendering;
 /// end-of-frame modules; deferred destroys. Within one hook kind, behaviours run in creation order
-/// (scene document order, then run-time additions).
+/// (scene document order, then run-time additions). A held world (<see cref="BeginHold"/>) runs none of this:
+/// only its input, its pause and focus notifications, the hold and rendering.
 /// </remarks>
 public sealed class World
 {
@@ -55,15 +56,24 @@ public sealed class World
     /// <summary>The world that entity creation, time and destroy helpers use.</summary>
     public static World? Current { get; private set; }
 
+    /// <summary>Seed of every world's random numbers, so runs of one replay draw the same values.</summary>
+    public const int RANDOM_SEED = 20240;
+
     public FrameClock Clock { get; } = new();
 
     /// <summary>How long the last frame and each of its phases took.</summary>
     public FrameTimings Timings { get; } = new();
+
+    /// <summary>The world's random numbers (main thread); <see cref="Randomness.Current"/> is the front door.</summary>
+    public Random Random { get; } = new(RANDOM_SEED);
     public Scene ActiveScene { get; set; }
     public IReadOnlyList<Scene> Scenes => m_Scenes;
     public bool IsShutDown { get; private set; }
     public bool IsFocused { get; private set; } = true;
     public bool IsPaused { get; private set; }
+
+    /// <summary>The screen holding the world, or null while it runs.</summary>
+    public IWorldHold? Hold { get; private set; }
 
     /// <summary>Makes this world current again (tests that keep several).</summary>
     public void MakeCurrent() => Current = this;
@@ -174,6 +184,26 @@ public sealed class World
         m_Notifications.Enqueue(() => m_Live.ForEach(b => Guard(b, "OnPause", () => b.OnPause(paused))));
     }
 
+    /// <summary>
+    /// Holds the world under a screen of its own, as a phone stops a game under an advert. From the next frame on,
+    /// frames run no fixed steps, hooks, routines, modules or destroys and game time stands still; the touch
+    /// source is still read (on real time) and every touch goes to <paramref name="hold"/>, pause and focus
+    /// notifications are delivered, and the window still draws. Fingers that were down while the world was held
+    /// stay away from the game until they lift, so the first touch it sees afterwards is a new one.
+    /// </summary>
+    public void BeginHold(IWorldHold hold)
+    {
+        ArgumentNullException.ThrowIfNull(hold);
+        if (Hold != null && Hold != hold) throw new InvalidOperationException($"The world is already held by {Hold.GetType().Name}.");
+        Hold = hold;
+    }
+
+    /// <summary>Lets the world run again from the next frame; a hold that is not the current one changes nothing.</summary>
+    public void EndHold(IWorldHold hold)
+    {
+        if (Hold == hold) Hold = null;
+    }
+
     /// <summary>Sends the quit hook to live behaviours, then destroys every scene.</summary>
     public void Shutdown()
     {
@@ -193,6 +223,12 @@ public sealed class World
         if (IsShutDown) throw new InvalidOperationException("The world has shut down.");
         Current = this;
         Timings.BeginFrame();
+        if (Hold != null)
+        {
+            StepHeld(realDeltaSeconds, render);
+            Timings.EndFrame();
+            return;
+        }
         Clock.BeginFrame(realDeltaSeconds);
 
         using (Timings.Begin(FramePhaseKind.FixedSteps)) RunFixedSteps();
@@ -229,6 +265,25 @@ public sealed class World
             RunDestroys();
         }
         Timings.EndFrame();
+    }
+
+    private void StepHeld(float realDeltaSeconds, Action? render)
+    {
+        float delta = Clock.BeginHeldFrame(realDeltaSeconds);
+        var touches = GetModule<InputModule>()?.RefreshHeld(Clock.RealtimeSinceStartup) ?? [];
+        while (m_Notifications.Count > 0) m_Notifications.Dequeue()();
+        var hold = Hold;
+        if (hold != null)
+        {
+            try { hold.HeldFrame(this, delta, touches); }
+            catch (Exception ex) { Log.Exception(ex, $"{hold.GetType().Name} failed in a held frame"); }
+        }
+        if (render != null)
+        {
+            using var span = Timings.Begin(FramePhaseKind.Render);
+            try { render(); }
+            catch (Exception ex) { Log.Exception(ex, "Rendering failed"); }
+        }
     }
 
     private void RunFixedSteps()
@@ -311,17 +366,19 @@ public sealed class World
         m_Destroys.RemoveRange(kept, m_Destroys.Count - kept);
         foreach (var target in m_DueDestroys)
         {
-            target.m_DestroyQueued = false;
+            target.m_DestroyDue = float.PositiveInfinity;
             EngineObject.DestroyImmediate(target);
         }
         m_DueDestroys.Clear();
     }
 
+    /// <summary>The earliest of several requests wins: a destroy at the end of this frame is not put off by an earlier delayed one.</summary>
     internal void QueueDestroy(EngineObject target, float delay)
     {
-        if (target.m_DestroyQueued && delay <= 0f) return;
-        target.m_DestroyQueued = true;
-        m_Destroys.Add((target, Clock.TimeSinceStart + MathF.Max(0f, delay)));
+        float due = Clock.TimeSinceStart + MathF.Max(0f, delay);
+        if (due >= target.m_DestroyDue) return;
+        target.m_DestroyDue = due;
+        m_Destroys.Add((target, due));
     }
 
     internal void AddRoutine(Routine routine) => m_Routines.Add(routine);

@@ -32,6 +32,7 @@ public sealed class WebRequest : IDisposable
     private long m_ResponseCode;
     private long m_DownloadedBytes;
     private bool m_Sent;
+    private ITimer? m_TimeoutTimer;
 
     private WebRequest(string method, string url, byte[]? body)
     {
@@ -63,6 +64,9 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Time-out of the whole request in seconds; 0 means none.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>The clock the time-out is counted on. Default value: the system's clock.</summary>
+    public TimeProvider TimeProvider { get; set; } = TimeProvider.System;
 
     public bool IsDone => m_Done;
 
@@ -122,7 +126,8 @@ public sealed class WebRequest : IDisposable
         if (m_Sent) throw new InvalidOperationException("A web request is sent once.");
         m_Sent = true;
         var message = BuildMessage();
-        if (Timeout > 0) m_Cancel.CancelAfter(TimeSpan.FromSeconds(Timeout));
+        if (Timeout > 0)
+            m_TimeoutTimer = TimeProvider.CreateTimer(static state => ((WebRequest)state!).CancelTransfer(), this, TimeSpan.FromSeconds(Timeout), System.Threading.Timeout.InfiniteTimeSpan);
         _ = System.Threading.Tasks.Task.Run(() => RunAsync(message));
     }
 
@@ -131,12 +136,18 @@ public sealed class WebRequest : IDisposable
     {
         if (m_Done) return;
         m_Aborted = true;
+        CancelTransfer();
+    }
+
+    private void CancelTransfer()
+    {
         try
         {
             m_Cancel.Cancel();
         }
         catch (ObjectDisposedException)
         {
+            // The transfer has already ended.
         }
     }
 
@@ -192,6 +203,7 @@ public sealed class WebRequest : IDisposable
         finally
         {
             message.Dispose();
+            m_TimeoutTimer?.Dispose();
             m_Done = true;
             m_Cancel.Dispose();
         }

@@ -57,7 +57,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Advanced with unscaled time by the loop (effects that play while the game is paused).</summary>
     public bool UseUnscaledTime;
 
-    /// <summary>Seed of the random picks; 0 seeds from the clock.</summary>
+    /// <summary>Seed of the random picks; 0 takes one from the world's random numbers, so replays repeat.</summary>
     public int RandomSeed;
 
     private Particle[] m_Particles = new Particle[16];
@@ -66,7 +66,7 @@ public sealed class ParticleSystem : Component
     private float m_EmitCarry;
     private bool[] m_BurstFired = [];
     private State m_State = State.Stopped;
-    private Random m_Random = new();
+    private Random m_Random = new(World.RANDOM_SEED);
 
     private enum State { Stopped, Playing, Paused, Stopping }
 
@@ -179,7 +179,7 @@ public sealed class ParticleSystem : Component
         m_Time = 0f;
         m_EmitCarry = 0f;
         m_BurstFired = new bool[Bursts.Count];
-        m_Random = RandomSeed != 0 ? new Random(RandomSeed) : new Random();
+        m_Random = new Random(RandomSeed != 0 ? RandomSeed : Randomness.Current.Next());
     }
 
     private void Advance(float seconds, bool emit)

@@ -62,6 +62,9 @@ internal sealed class PhysicsBody : ITransformObserver
 
     public bool IsStatic => Owner == null;
 
+    /// <summary>Where the Jitter body sits in the entity's unscaled frame.</summary>
+    public Vector3 CenterOfMass => m_CenterOfMass;
+
     /// <summary>The only collider with a shape, when there is exactly one.</summary>
     public Collider? SingleCollider { get; private set; }
     public bool Removed { get; private set; }

@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : IWorldModule
     private long m_BodySequence;
     private float m_DampingStep = -1f;
     private static readonly Comparison<PhysicsBody> ms_BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
+    private readonly List<HingeJoint> m_Joints = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_Overlaps = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_LastOverlaps = new();
     private bool m_InStep;
@@ -52,6 +53,9 @@ public sealed class PhysicsWorld : IWorldModule
     {
         JitterWorld.NarrowPhaseFilter = new ContactFilter(this);
         BeginCollideHandler = OnBeginCollide;
+        // Replays repeat bit for bit (see FixedSolveOrder and AllowSleeping).
+        JitterWorld.SolveMode = Jitter2.SolveMode.Deterministic;
+        JitterWorld.AllowDeactivation = false;
     }
 
     /// <summary>The one delegate every body's collision event is bound to.</summary>
@@ -64,11 +68,25 @@ public sealed class PhysicsWorld : IWorldModule
         set => JitterWorld.Gravity = value.ToJ();
     }
 
-    /// <summary>Whether bodies at rest fall asleep until something touches them (on by default).</summary>
+    /// <summary>
+    /// Whether bodies at rest fall asleep until something touches them. Off by default: Jitter decides sleep per
+    /// island and merges islands in the order of its pair set, which is hashed with a seed that changes from
+    /// process to process, so a world that sleeps plays a replay differently in every run.
+    /// </summary>
     public bool AllowSleeping
     {
         get => JitterWorld.AllowDeactivation;
         set => JitterWorld.AllowDeactivation = value;
+    }
+
+    /// <summary>
+    /// Whether contacts and joints are solved in an order of their own (on by default). Jitter's faster order
+    /// follows its per-process hashed pair set, so without this a replay differs from run to run.
+    /// </summary>
+    public bool FixedSolveOrder
+    {
+        get => JitterWorld.SolveMode == Jitter2.SolveMode.Deterministic;
+        set => JitterWorld.SolveMode = value ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular;
     }
 
     /// <summary>Number of Jitter bodies (dynamic, kinematic and static) after pending changes.</summary>
@@ -97,6 +115,12 @@ public sealed class PhysicsWorld : IWorldModule
     }
 
     internal void QueueWakeAfterSwitch(PhysicsBody body) => m_WakeAfterSwitch.Add(body);
+    internal void AddJoint(HingeJoint joint)
+    {
+        if (!m_Joints.Contains(joint)) m_Joints.Add(joint);
+    }
+
+    internal void RemoveJoint(HingeJoint joint) => m_Joints.Remove(joint);
 
     /// <summary>Applies pending additions, removals and changes of bodies and colliders.</summary>
     public void Flush()
@@ -236,6 +260,8 @@ public sealed class PhysicsWorld : IWorldModule
     {
         if (!(deltaTime > 0f)) return;
         Flush();
+        // joints follow the bodies that the flush created, replaced or removed
+        foreach (var joint in m_Joints) joint.Sync(this);
         m_InStep = true;
         try
         {

@@ -48,5 +48,7 @@ public class Material : Asset
 
     public virtual Material Copy() => new(this);
 
+    internal override Asset CopyForOwner() => Copy();
+
     public override string ToString() => $"{Name} (Material)";
 }

@@ -14,7 +14,15 @@ public sealed class Mesh : Asset
     private Vector2[] m_Uv = [];
     private BoneWeight[] m_BoneWeights = [];
     private Matrix4x4[] m_BindPoses = [];
-    private readonly List<int[]> m_SubMeshes = new() { Array.Empty<int>() };
+
+    // rented arrays are longer than their data: each channel's own length, and which arrays go back to the pool
+    private int m_VertexCount;
+    private int m_NormalCount;
+    private int m_UvCount;
+    private bool m_RentedVertices, m_RentedNormals, m_RentedUv;
+
+    // views that nothing writes: whole arrays of their own, or runs of the pool's shared index sequence
+    private readonly List<ReadOnlyMemory<int>> m_SubMeshes = new() { ReadOnlyMemory<int>.Empty };
 
     public Mesh(string name = "Mesh") => Name = name;
 
@@ -28,15 +36,64 @@ public sealed class Mesh : Asset
         ArgumentNullException.ThrowIfNull(normals);
         ArgumentNullException.ThrowIfNull(uv);
         ArgumentNullException.ThrowIfNull(subMeshes);
-        var mesh = new Mesh(name) { m_Vertices = vertices, m_Normals = normals, m_Uv = uv };
-        mesh.m_SubMeshes.Clear();
+        var mesh = new Mesh(name);
+        mesh.TakeVertices(vertices, vertices.Length, false);
+        mesh.TakeNormals(normals, normals.Length, false);
+        mesh.TakeUv(uv, uv.Length, false);
+        mesh.TakeSubMeshes(subMeshes.Select(s => (ReadOnlyMemory<int>)s).ToArray());
+        return mesh;
+    }
+
+    /// <summary>
+    /// A mesh over arrays from <see cref="MeshBufferPool.Rent{T}"/>, of which the first <paramref name="vertexCount"/>
+    /// elements are its data; it gives them back to the pool when it is destroyed (and reads as empty from then on).
+    /// The index lists are views that nothing writes, such as <see cref="MeshBufferPool.Sequence"/> runs. The caller
+    /// hands everything over and must not change or return it afterwards.
+    /// </summary>
+    public static Mesh FromRented(string name, int vertexCount, Vector3[] vertices, Vector3[] normals, Vector2[] uv, ReadOnlySpan<ReadOnlyMemory<int>> subMeshes)
+    {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(normals);
+        ArgumentNullException.ThrowIfNull(uv);
+        if (vertexCount < 0 || vertexCount > vertices.Length || vertexCount > normals.Length || vertexCount > uv.Length)
+        {
+            throw new ArgumentOutOfRangeException(nameof(vertexCount), $"{vertexCount} vertices do not fit arrays of {vertices.Length}, {normals.Length} and {uv.Length}.");
+        }
+        var mesh = new Mesh(name);
+        mesh.TakeVertices(vertices, vertexCount, true);
+        mesh.TakeNormals(normals, vertexCount, true);
+        mesh.TakeUv(uv, vertexCount, true);
+        mesh.TakeSubMeshes(subMeshes);
+        return mesh;
+    }
+
+    private void TakeSubMeshes(ReadOnlySpan<ReadOnlyMemory<int>> subMeshes)
+    {
+        m_SubMeshes.Clear();
         foreach (var indices in subMeshes)
         {
             if (indices.Length % 3 != 0) throw new ArgumentException("Triangle lists hold a multiple of three indices.", nameof(subMeshes));
-            mesh.m_SubMeshes.Add(indices);
+            m_SubMeshes.Add(indices);
         }
-        if (mesh.m_SubMeshes.Count == 0) mesh.m_SubMeshes.Add(Array.Empty<int>());
-        return mesh;
+        if (m_SubMeshes.Count == 0) m_SubMeshes.Add(ReadOnlyMemory<int>.Empty);
+    }
+
+    private void TakeVertices(Vector3[] array, int count, bool rented)
+    {
+        if (m_RentedVertices) MeshBufferPool.Return(m_Vertices);
+        (m_Vertices, m_VertexCount, m_RentedVertices) = (array, count, rented);
+    }
+
+    private void TakeNormals(Vector3[] array, int count, bool rented)
+    {
+        if (m_RentedNormals) MeshBufferPool.Return(m_Normals);
+        (m_Normals, m_NormalCount, m_RentedNormals) = (array, count, rented);
+    }
+
+    private void TakeUv(Vector2[] array, int count, bool rented)
+    {
+        if (m_RentedUv) MeshBufferPool.Return(m_Uv);
+        (m_Uv, m_UvCount, m_RentedUv) = (array, count, rented);
     }
 
     /// <summary>Bumped on every change, so GPU copies know to refresh.</summary>
@@ -55,24 +112,24 @@ public sealed class Mesh : Asset
 
     /// <summary>Hints that the mesh will be rewritten often; drawing is the same either way.</summary>
     public void MarkDynamic() => IsDynamic = true;
-    public int VertexCount => m_Vertices.Length;
+    public int VertexCount => m_VertexCount;
 
     public Vector3[] Vertices
     {
-        get => (Vector3[])m_Vertices.Clone();
-        set { m_Vertices = (Vector3[])value.Clone(); Version++; }
+        get => VerticesSpan.ToArray();
+        set { TakeVertices((Vector3[])value.Clone(), value.Length, false); Version++; }
     }
 
     public Vector3[] Normals
     {
-        get => (Vector3[])m_Normals.Clone();
-        set { m_Normals = (Vector3[])value.Clone(); Version++; }
+        get => NormalsSpan.ToArray();
+        set { TakeNormals((Vector3[])value.Clone(), value.Length, false); Version++; }
     }
 
     public Vector2[] Uv
     {
-        get => (Vector2[])m_Uv.Clone();
-        set { m_Uv = (Vector2[])value.Clone(); Version++; }
+        get => UvSpan.ToArray();
+        set { TakeUv((Vector2[])value.Clone(), value.Length, false); Version++; }
     }
 
     public BoneWeight[] BoneWeights
@@ -88,12 +145,12 @@ public sealed class Mesh : Asset
     }
 
     /// <summary>Read-only views without copying, for the renderer, skinning and physics.</summary>
-    public ReadOnlySpan<Vector3> VerticesSpan => m_Vertices;
-    public ReadOnlySpan<Vector3> NormalsSpan => m_Normals;
-    public ReadOnlySpan<Vector2> UvSpan => m_Uv;
+    public ReadOnlySpan<Vector3> VerticesSpan => m_Vertices.AsSpan(0, m_VertexCount);
+    public ReadOnlySpan<Vector3> NormalsSpan => m_Normals.AsSpan(0, m_NormalCount);
+    public ReadOnlySpan<Vector2> UvSpan => m_Uv.AsSpan(0, m_UvCount);
     public ReadOnlySpan<BoneWeight> BoneWeightsSpan => m_BoneWeights;
     public ReadOnlySpan<Matrix4x4> BindPosesSpan => m_BindPoses;
-    public ReadOnlySpan<int> SubMeshSpan(int index) => m_SubMeshes[index];
+    public ReadOnlySpan<int> SubMeshSpan(int index) => m_SubMeshes[index].Span;
 
     public int SubMeshCount
     {
@@ -101,7 +158,7 @@ public sealed class Mesh : Asset
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), "A mesh has at least one submesh.");
-            while (m_SubMeshes.Count < value) m_SubMeshes.Add(Array.Empty<int>());
+            while (m_SubMeshes.Count < value) m_SubMeshes.Add(ReadOnlyMemory<int>.Empty);
             if (m_SubMeshes.Count > value) m_SubMeshes.RemoveRange(value, m_SubMeshes.Count - value);
             Version++;
         }
@@ -110,7 +167,17 @@ public sealed class Mesh : Asset
     /// <summary>All submeshes' indices, in submesh order.</summary>
     public int[] Triangles
     {
-        get => m_SubMeshes.SelectMany(s => s).ToArray();
+        get
+        {
+            var all = new int[m_SubMeshes.Sum(s => s.Length)];
+            int at = 0;
+            foreach (var s in m_SubMeshes)
+            {
+                s.Span.CopyTo(all.AsSpan(at));
+                at += s.Length;
+            }
+            return all;
+        }
         set
         {
             m_SubMeshes.Clear();
@@ -119,7 +186,7 @@ public sealed class Mesh : Asset
         }
     }
 
-    public int[] GetTriangles(int subMesh) => (int[])m_SubMeshes[subMesh].Clone();
+    public int[] GetTriangles(int subMesh) => m_SubMeshes[subMesh].ToArray();
 
     public void SetTriangles(int[] triangles, int subMesh, bool calculateBounds = true)
     {
@@ -131,23 +198,29 @@ public sealed class Mesh : Asset
 
     public void Clear()
     {
-        m_Vertices = [];
-        m_Normals = [];
-        m_Uv = [];
+        ClearData();
+        Version++;
+    }
+
+    private void ClearData()
+    {
+        TakeVertices([], 0, false);
+        TakeNormals([], 0, false);
+        TakeUv([], 0, false);
         m_BoneWeights = [];
         m_BindPoses = [];
         m_SubMeshes.Clear();
-        m_SubMeshes.Add(Array.Empty<int>());
+        m_SubMeshes.Add(ReadOnlyMemory<int>.Empty);
         Bounds = default;
-        Version++;
     }
 
     public void RecalculateBounds()
     {
-        if (m_Vertices.Length == 0) { Bounds = default; return; }
-        var min = m_Vertices[0];
-        var max = m_Vertices[0];
-        foreach (var v in m_Vertices)
+        var vertices = VerticesSpan;
+        if (vertices.Length == 0) { Bounds = default; return; }
+        var min = vertices[0];
+        var max = vertices[0];
+        foreach (var v in vertices)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);
@@ -158,13 +231,15 @@ public sealed class Mesh : Asset
     /// <summary>Area-weighted vertex normals from the triangles (shared vertices are smoothed).</summary>
     public void RecalculateNormals()
     {
-        var normals = new Vector3[m_Vertices.Length];
-        foreach (var sub in m_SubMeshes)
+        var vertices = VerticesSpan;
+        var normals = new Vector3[vertices.Length];
+        foreach (var memory in m_SubMeshes)
         {
+            var sub = memory.Span;
             for (int i = 0; i + 2 < sub.Length; i += 3)
             {
-                var a = m_Vertices[sub[i]];
-                var n = Vector3.Cross(m_Vertices[sub[i + 1]] - a, m_Vertices[sub[i + 2]] - a);
+                var a = vertices[sub[i]];
+                var n = Vector3.Cross(vertices[sub[i + 1]] - a, vertices[sub[i + 2]] - a);
                 normals[sub[i]] += n;
                 normals[sub[i + 1]] += n;
                 normals[sub[i + 2]] += n;
@@ -174,7 +249,7 @@ public sealed class Mesh : Asset
         {
             normals[i] = normals[i].LengthSquared() > 1e-20f ? Vector3.Normalize(normals[i]) : Vector3.UnitY;
         }
-        m_Normals = normals;
+        TakeNormals(normals, normals.Length, false);
         Version++;
     }
 
@@ -182,22 +257,26 @@ public sealed class Mesh : Asset
     {
         var copy = new Mesh(name ?? Name)
         {
-            m_Vertices = (Vector3[])m_Vertices.Clone(),
-            m_Normals = (Vector3[])m_Normals.Clone(),
-            m_Uv = (Vector2[])m_Uv.Clone(),
             m_BoneWeights = (BoneWeight[])m_BoneWeights.Clone(),
             m_BindPoses = (Matrix4x4[])m_BindPoses.Clone(),
             Bounds = Bounds,
         };
+        copy.TakeVertices(VerticesSpan.ToArray(), m_VertexCount, false);
+        copy.TakeNormals(NormalsSpan.ToArray(), m_NormalCount, false);
+        copy.TakeUv(UvSpan.ToArray(), m_UvCount, false);
         copy.m_SubMeshes.Clear();
-        foreach (var s in m_SubMeshes) copy.m_SubMeshes.Add((int[])s.Clone());
+        foreach (var s in m_SubMeshes) copy.m_SubMeshes.Add(s.ToArray());
         return copy;
     }
+
+    internal override Asset CopyForOwner() => Copy();
 
     protected override void OnRelease()
     {
         ReleaseBackend?.Invoke(this);
         BackendData = null;
+        // rented arrays go back to the pool, so nothing may read them through this mesh any more
+        if (m_RentedVertices || m_RentedNormals || m_RentedUv) ClearData();
     }
 
     private static int[] CheckIndices(int[] triangles)

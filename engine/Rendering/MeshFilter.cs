@@ -36,6 +36,18 @@ public sealed class MeshFilter : Component
         }
     }
 
+    internal override void CollectOwnedAssets(List<Asset> owned)
+    {
+        if (m_OwnsMesh && m_SharedMesh != null) owned.Add(m_SharedMesh);
+    }
+
+    internal override void AdoptOwnedAssets(Component source, IReadOnlyDictionary<EngineObject, EngineObject> copies)
+    {
+        var from = (MeshFilter)source;
+        m_OwnsMesh = from.m_OwnsMesh && from.m_SharedMesh != null
+            && copies.TryGetValue(from.m_SharedMesh, out var copy) && copy == m_SharedMesh;
+    }
+
     protected internal override void OnDestroy()
     {
         if (m_OwnsMesh) DestroyImmediate(m_SharedMesh);

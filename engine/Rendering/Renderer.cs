@@ -8,7 +8,8 @@ public abstract class Renderer : Component
 {
     [Serialized] private bool m_Enabled = true;
     [Serialized] private Material?[] m_SharedMaterials = [];
-    [NotSerialized] private bool m_OwnsMaterials;
+    // the copies that Materials made and the renderer still draws; freed with it
+    [NotSerialized] private List<Material>? m_OwnedMaterials;
 
     public bool Enabled
     {
@@ -31,7 +32,7 @@ public abstract class Renderer : Component
         set
         {
             m_SharedMaterials = (Material?[])(value ?? []).Clone();
-            m_OwnsMaterials = false;
+            m_OwnedMaterials = null;
         }
     }
 
@@ -42,19 +43,28 @@ public abstract class Renderer : Component
         {
             if (m_SharedMaterials.Length == 0) m_SharedMaterials = new Material?[1];
             else m_SharedMaterials = (Material?[])m_SharedMaterials.Clone();
+            var replaced = m_SharedMaterials[0];
             m_SharedMaterials[0] = value;
+            // the given material stays the caller's; a replaced copy of ours is no longer ours to free
+            if (replaced != null && value != replaced && Array.IndexOf(m_SharedMaterials, replaced) < 0) m_OwnedMaterials?.Remove(replaced);
         }
     }
 
-    /// <summary>This renderer's own material copies, made on first access (the shared assets stay unchanged).</summary>
+    /// <summary>This renderer's own material copies, each made on first access (the shared assets stay unchanged).</summary>
     public Material?[] Materials
     {
         get
         {
-            if (!m_OwnsMaterials)
+            bool copied = false;
+            for (int i = 0; i < m_SharedMaterials.Length; i++)
             {
-                m_SharedMaterials = m_SharedMaterials.Select(m => m?.Copy()).ToArray();
-                m_OwnsMaterials = true;
+                var m = m_SharedMaterials[i];
+                if (m == null || Owns(m)) continue;
+                if (!copied) m_SharedMaterials = (Material?[])m_SharedMaterials.Clone();
+                copied = true;
+                var copy = m.Copy();
+                (m_OwnedMaterials ??= new()).Add(copy);
+                m_SharedMaterials[i] = copy;
             }
             return (Material?[])m_SharedMaterials.Clone();
         }
@@ -84,11 +94,28 @@ public abstract class Renderer : Component
         RenderWorld.Track(this, enabled);
     }
 
+    private bool Owns(Material m) => m_OwnedMaterials != null && m_OwnedMaterials.Contains(m);
+
+    internal override void CollectOwnedAssets(List<Asset> owned)
+    {
+        if (m_OwnedMaterials != null) owned.AddRange(m_OwnedMaterials);
+    }
+
+    internal override void AdoptOwnedAssets(Component source, IReadOnlyDictionary<EngineObject, EngineObject> copies)
+    {
+        var from = ((Renderer)source).m_OwnedMaterials;
+        m_OwnedMaterials = null;
+        if (from == null) return;
+        foreach (var m in from)
+        {
+            if (copies.TryGetValue(m, out var copy) && copy is Material mine && Array.IndexOf(m_SharedMaterials, mine) >= 0) (m_OwnedMaterials ??= new()).Add(mine);
+        }
+    }
+
     protected internal override void OnDestroy()
     {
-        if (m_OwnsMaterials)
-        {
-            foreach (var m in m_SharedMaterials) DestroyImmediate(m);
-        }
+        if (m_OwnedMaterials == null) return;
+        foreach (var m in m_OwnedMaterials) DestroyImmediate(m);
+        m_OwnedMaterials = null;
     }
 }

@@ -27,6 +27,36 @@ public sealed class LaterFrameQueue : IWorldModule
         return null;
     }
 
+    /// <summary>
+    /// A stand-in's asynchronous answer: <paramref name="work"/> runs on the main thread at the start of the next
+    /// frame and completes the task there, so the answer lands in the same frame on every run of a replay
+    /// (a worker thread would finish in whichever frame it happened to). Without a running world it runs at once.
+    /// </summary>
+    public static Task<T> AnswerNextFrame<T>(Func<T> work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        var answer = new TaskCompletionSource<T>();
+        var world = World.Current;
+        if (world == null || world.IsShutDown) Answer(answer, work);
+        else Of(world).Post(() => Answer(answer, work));
+        return answer.Task;
+    }
+
+    private static void Answer<T>(TaskCompletionSource<T> answer, Func<T> work)
+    {
+        T result;
+        try
+        {
+            result = work();
+        }
+        catch (Exception ex)
+        {
+            answer.TrySetException(ex);
+            return;
+        }
+        answer.TrySetResult(result);
+    }
+
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);

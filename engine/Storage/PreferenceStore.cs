@@ -100,7 +100,7 @@ public sealed class PreferenceStore
         {
             var root = JsonNode.Parse(File.ReadAllText(FilePath)) as JsonObject
                 ?? throw new JsonException("the top level is not an object");
-            ReadSection(root, "ints", v => m_Ints.Add(v.Key, v.Value.GetValue<int>()));
+            ReadSection(root, "ints", v => m_Ints.Add(v.Key, ReadInt(v.Key, v.Value)));
             ReadSection(root, "floats", v => m_Floats.Add(v.Key, v.Value.GetValue<float>()));
             ReadSection(root, "strings", v => m_Strings.Add(v.Key, v.Value.GetValue<string>()));
         }
@@ -111,6 +111,18 @@ public sealed class PreferenceStore
             m_Strings.Clear();
             Log.Warning($"Preferences file '{FilePath}' could not be read ({ex.Message}); starting from defaults. It is left as it is until a setting changes.");
         }
+    }
+
+    /// <summary>A stored whole number beyond the 32-bit range is kept at the nearest end of it, with a warning, not wrapped around.</summary>
+    private int ReadInt(string key, JsonValue value)
+    {
+        if (value.TryGetValue<int>(out int exact)) return exact;
+        double number = value.GetValue<double>();
+        if (number != Math.Floor(number)) throw new FormatException($"'ints.{key}' is not a whole number");
+        if (number >= int.MinValue && number <= int.MaxValue) return (int)number;
+        int kept = number > 0 ? int.MaxValue : int.MinValue;
+        Log.Warning($"Preferences file '{FilePath}': '{key}' is {value.ToJsonString()}, beyond the range of a 32-bit integer; {kept} is used.");
+        return kept;
     }
 
     private static void ReadSection(JsonObject root, string name, Action<KeyValuePair<string, JsonValue>> add)

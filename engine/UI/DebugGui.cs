@@ -33,7 +33,7 @@ public static class DebugGui
     private static float ms_CursorY;
     private static UiRect ms_Clip;
 
-    /// <summary>The pointer the widgets follow; by default the current event system's, or the mouse in a window.</summary>
+    /// <summary>The pointer the widgets follow; by default the current event system's, else the input module's.</summary>
     public static IPointerSource? PointerSource { get; set; }
 
     /// <summary>Size multiplier: 1 at 540x960, growing with bigger windows.</summary>
@@ -115,13 +115,16 @@ public static class DebugGui
         ms_CursorY = state.View.Y - Margin;
     }
 
-    /// <summary>Runs one GUI frame: reads the pointer, then calls every active <see cref="IDebugGui"/> of the world.</summary>
-    public static IReadOnlyList<DebugGuiItem> RunFrame(World world, float wheel = 0f)
+    /// <summary>
+    /// Runs one GUI frame: reads the pointer (and its wheel, unless <paramref name="wheel"/> is given), then calls
+    /// every active <see cref="IDebugGui"/> of the world.
+    /// </summary>
+    public static IReadOnlyList<DebugGuiItem> RunFrame(World world, float? wheel = null)
     {
         ArgumentNullException.ThrowIfNull(world);
-        var pointer = PointerSource ?? EventSystem.Current?.PointerSource ?? (UiPlatform.WindowOpen ? new RaylibPointerSource() : null);
-        ms_Pressed = pointer?.IsPressed ?? false;
-        ms_Pointer = pointer?.Position ?? new Vector2(-1f, -1f);
+        var pointer = PointerSource ?? EventSystem.Current?.PointerSource ?? InputPointerSource.Instance;
+        ms_Pressed = pointer.IsPressed;
+        ms_Pointer = pointer.Position;
         ms_Down = ms_Pressed && !ms_WasPressed;
         ms_Up = !ms_Pressed && ms_WasPressed;
         ms_WasPressed = ms_Pressed;
@@ -132,7 +135,7 @@ public static class DebugGui
             ms_DragScrollId = -1;
             ms_Dragged = false;
         }
-        ms_Wheel = wheel;
+        ms_Wheel = wheel ?? pointer.ScrollDelta.Y;
 
         ms_Items.Clear();
         ms_Scrolls.Clear();

@@ -24,7 +24,7 @@ public sealed class DebugGuiPass : IRenderPass
 
     public void Render(World world)
     {
-        var items = DebugGui.RunFrame(world, Raylib.GetMouseWheelMove());
+        var items = DebugGui.RunFrame(world);
         var font = UiFont.Default;
         float size = DebugGui.FontSize;
         foreach (var item in items)

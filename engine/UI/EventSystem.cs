@@ -15,7 +15,6 @@ namespace Engine.UI;
 public sealed class EventSystem : Behaviour
 {
     private static readonly List<EventSystem> ms_Enabled = new();
-    private static readonly RaylibPointerSource ms_RaylibPointer = new();
     private static readonly RaylibKeyboardSource ms_RaylibKeyboard = new();
 
     /// <summary>Screen pixels a held pointer moves before its press counts as a drag.</summary>
@@ -44,7 +43,7 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    /// <summary>The pointer to follow; without one, the mouse and touch screen when a window is open.</summary>
+    /// <summary>The pointer to follow; without one, the input module's (<see cref="InputPointerSource"/>).</summary>
     public IPointerSource? PointerSource { get; set; }
 
     /// <summary>Typing for input fields; without one, the keyboard when a window is open.</summary>
@@ -92,12 +91,9 @@ public sealed class EventSystem : Behaviour
     /// <summary>Reads the pointer and keyboard once and dispatches presses, clicks and typing.</summary>
     public void Process()
     {
-        var pointer = PointerSource ?? (UiPlatform.WindowOpen ? ms_RaylibPointer : null);
-        if (pointer != null)
-        {
-            ProcessPointer(pointer.IsPressed, pointer.Position);
-            if (pointer.ScrollDelta != Vector2.Zero) Scroll(pointer.Position, pointer.ScrollDelta);
-        }
+        var pointer = PointerSource ?? InputPointerSource.Instance;
+        ProcessPointer(pointer.IsPressed, pointer.Position);
+        if (pointer.ScrollDelta != Vector2.Zero) Scroll(pointer.Position, pointer.ScrollDelta);
         var keyboard = KeyboardSource ?? (UiPlatform.WindowOpen ? ms_RaylibKeyboard : null);
         if (keyboard != null) ProcessKeyboard(keyboard);
     }

@@ -34,7 +34,8 @@ public sealed class UiTexture : Asset
     public static UiTexture FromPixels(string name, int width, int height, byte[] rgba)
     {
         ArgumentNullException.ThrowIfNull(rgba);
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{name}' must have a positive size, not {width}x{height}.");
+        // An empty texture (no pixels) is allowed; no sprite can be cut from it, so it is never drawn.
+        if (width < 0 || height < 0) throw new ArgumentOutOfRangeException(nameof(width), $"Texture '{name}' cannot have a negative size, {width}x{height}.");
         if (rgba.Length != width * height * 4) throw new ArgumentException($"Texture '{name}' needs {width * height * 4} bytes of RGBA, got {rgba.Length}.", nameof(rgba));
         return new UiTexture(name, width, height, null, rgba);
     }

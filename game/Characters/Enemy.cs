@@ -119,7 +119,10 @@ public class Enemy : Character
         if (m_Life <= 0) Death();
     }
 
-    /// <summary>A set-up tool for templates: bodies and hinges on rendered parts, other colliders removed.</summary>
+    /// <summary>
+    /// A set-up tool for templates: every rendered part gets a body and a hinge that holds it to the world at its
+    /// pivot (a second run adds neither again); colliders on other objects are removed.
+    /// </summary>
     public void RemoveBoneCollider()
     {
         foreach (var entity in Entity.Walk().ToArray())
@@ -127,6 +130,7 @@ public class Enemy : Character
             if (entity.GetComponent<MeshRenderer>() != null)
             {
                 if (entity.GetComponent<Rigidbody>() == null) entity.AddComponent<Rigidbody>();
+                if (entity.GetComponent<HingeJoint>() == null) entity.AddComponent<HingeJoint>();
                 continue;
             }
             var collider = entity.GetComponent<Collider>();

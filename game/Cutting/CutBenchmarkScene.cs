@@ -6,9 +6,10 @@ using Engine.Rendering;
 namespace Game;
 
 /// <summary>
-/// Sets up the developer cut benchmark in the current world: a camera and a light facing a spot where test characters
-/// appear, and the <see cref="Test2"/> panel with its character template (a skinned enemy whose bones carry colliders,
-/// with <see cref="Test1"/> on the body below the template's root, so destroying the root removes the character).
+/// Sets up the developer cut benchmark in the current world: a camera and a light facing the spot where test characters
+/// appear side by side, framed in the lower part of the screen below the panel's list, and the <see cref="Test2"/> panel
+/// with its character template (a skinned enemy whose bones carry colliders, with <see cref="Test1"/> on the body below
+/// the template's root, so destroying the root removes the character).
 /// </summary>
 public static class CutBenchmarkScene
 {
@@ -18,8 +19,10 @@ public static class CutBenchmarkScene
     {
         var camera = new Entity("Main Camera") { Tag = Camera.MAIN_CAMERA_TAG };
         camera.AddComponent<Camera>();
-        camera.Transform.Position = new Vector3(0f, 1.4f, -4f);
-        camera.Transform.LookAt(new Vector3(0f, 0.9f, 0f));
+        // between the first two characters, looking above them so that they stand low in the picture
+        float middle = Test2.CHARACTER_SPACING * 0.5f;
+        camera.Transform.Position = new Vector3(middle, 1.4f, -4.5f);
+        camera.Transform.LookAt(new Vector3(middle, 1.75f, 0f));
         var light = new Entity("Light");
         light.AddComponent<Light>();
         light.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(50f, -30f, 0f));

@@ -34,7 +34,7 @@ public static partial class MeshCut
         var bindPoses = mesh!.BindPoses;
         foreach (var half in new[] { results.LeftResult, results.RightResult })
         {
-            half.Mesh.BoneWeights = WeightsOf(half.ReadonlyVertexArray);
+            half.Mesh.BoneWeights = WeightsOf(half.Mesh.VerticesSpan);
             half.Mesh.BindPoses = bindPoses;
         }
 
@@ -74,9 +74,9 @@ public static partial class MeshCut
     }
 
     /// <summary>The weight at each position: an exact key's, else the nearest key's (the earliest among equals).</summary>
-    private static BoneWeight[] WeightsOf(IReadOnlyList<Vector3> vertices)
+    private static BoneWeight[] WeightsOf(ReadOnlySpan<Vector3> vertices)
     {
-        var result = new BoneWeight[vertices.Count];
+        var result = new BoneWeight[vertices.Length];
         var keys = CollectionsMarshal.AsSpan(ms_BoneWeightKeys);
         if (keys.Length == 0) return result;
         for (int v = 0; v < result.Length; v++)

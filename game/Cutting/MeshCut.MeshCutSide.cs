@@ -1,4 +1,8 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using Engine.Rendering;
 
 namespace Game;
 
@@ -6,8 +10,8 @@ public static partial class MeshCut
 {
     /// <summary>
     /// One half under construction, as an unindexed triangle list (every triangle owns three vertices). A cut counts
-    /// each side's triangles first and writes them into buffers kept from cut to cut (warm in the cache), then copies
-    /// them once into the half's own arrays.
+    /// each side's triangles first, then writes them straight into arrays from the mesh buffer pool, which the half's
+    /// mesh takes over: no copy, and no fresh large arrays once destroyed pieces have given theirs back.
     /// </summary>
     private sealed class MeshCutSide
     {
@@ -21,82 +25,129 @@ public static partial class MeshCut
         // triangles of each submesh, counted before writing; caps go to the last submesh
         public readonly List<int> m_SubIndices = new();
 
+        // the half's box over the vertices it holds
+        public Vector3 m_Min, m_Max;
+
+        // index lists handed to the mesh (it copies the list, not the runs)
+        private ReadOnlyMemory<int>[] m_SubMeshes = [];
+
         public void ClearAll()
         {
             m_Count = 0;
             m_SubIndices.Clear();
+            m_Min = new Vector3(float.PositiveInfinity);
+            m_Max = new Vector3(float.NegativeInfinity);
         }
 
-        /// <summary>Makes room for the counted triangles and <paramref name="capTriangles"/> more.</summary>
+        /// <summary>Rents room for the counted triangles and <paramref name="capTriangles"/> more.</summary>
         public void Allocate(int capTriangles)
         {
-            int triangles = capTriangles;
-            foreach (int count in m_SubIndices) triangles += count;
-            int vertices = triangles * 3;
-            if (m_Vertices.Length < vertices)
-            {
-                m_Vertices = new Vector3[vertices];
-                m_Normals = new Vector3[vertices];
-                m_Uvs = new Vector2[vertices];
-            }
+            int vertices = VertexTotal(capTriangles);
+            m_Vertices = MeshBufferPool.Rent<Vector3>(vertices);
+            m_Normals = MeshBufferPool.Rent<Vector3>(vertices);
+            m_Uvs = MeshBufferPool.Rent<Vector2>(vertices);
             m_Count = 0;
         }
 
-        /// <summary>The written part of a buffer as a new array of its own.</summary>
-        public T[] Take<T>(T[] buffer)
+        public int VertexTotal(int capTriangles)
         {
-            var result = GC.AllocateUninitializedArray<T>(m_Count);
-            buffer.AsSpan(0, m_Count).CopyTo(result);
-            return result;
+            int triangles = capTriangles;
+            foreach (int count in m_SubIndices) triangles += count;
+            return triangles * 3;
         }
 
-        /// <summary>Index lists of the submeshes: consecutive runs of the vertex order.</summary>
-        public int[][] SubMeshIndices(int capTriangles)
+        /// <summary>The box over the written vertices, eight at a time: three vectors hold them, x, y, z interleaved.</summary>
+        public void TakeBounds()
         {
-            var result = new int[m_SubIndices.Count][];
-            int start = 0;
-            for (int s = 0; s < result.Length; s++)
-            {
-                int length = (m_SubIndices[s] + (s == result.Length - 1 ? capTriangles : 0)) * 3;
-                var indices = GC.AllocateUninitializedArray<int>(length);
-                FillSequence(indices, start);
-                result[s] = indices;
-                start += length;
-            }
-            return result;
-        }
-
-        private static void FillSequence(int[] indices, int start)
-        {
+            var floats = MemoryMarshal.Cast<Vector3, float>(m_Vertices.AsSpan(0, m_Count));
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
             int i = 0;
-            if (Vector.IsHardwareAccelerated && indices.Length >= Vector<int>.Count)
+            if (Vector256.IsHardwareAccelerated && floats.Length >= 24)
             {
-                var step = new Vector<int>(Vector<int>.Count);
-                var values = Vector<int>.Indices + new Vector<int>(start);
-                for (; i <= indices.Length - Vector<int>.Count; i += Vector<int>.Count)
+                ref float f = ref MemoryMarshal.GetReference(floats);
+                Vector256<float> min0 = Vector256.Create(float.PositiveInfinity), min1 = min0, min2 = min0;
+                Vector256<float> max0 = Vector256.Create(float.NegativeInfinity), max1 = max0, max2 = max0;
+                for (; i + 24 <= floats.Length; i += 24)
                 {
-                    values.CopyTo(indices, i);
-                    values += step;
+                    var a = Vector256.LoadUnsafe(ref f, (nuint)i);
+                    var b = Vector256.LoadUnsafe(ref f, (nuint)(i + 8));
+                    var c = Vector256.LoadUnsafe(ref f, (nuint)(i + 16));
+                    min0 = Vector256.Min(min0, a);
+                    min1 = Vector256.Min(min1, b);
+                    min2 = Vector256.Min(min2, c);
+                    max0 = Vector256.Max(max0, a);
+                    max1 = Vector256.Max(max1, b);
+                    max2 = Vector256.Max(max2, c);
+                }
+                // float k of the 24 belongs to axis k mod 3
+                for (int k = 0; k < 24; k++)
+                {
+                    var lowest = k < 8 ? min0 : k < 16 ? min1 : min2;
+                    var highest = k < 8 ? max0 : k < 16 ? max1 : max2;
+                    float lo = lowest.GetElement(k % 8), hi = highest.GetElement(k % 8);
+                    switch (k % 3)
+                    {
+                        case 0: min.X = Math.Min(min.X, lo); max.X = Math.Max(max.X, hi); break;
+                        case 1: min.Y = Math.Min(min.Y, lo); max.Y = Math.Max(max.Y, hi); break;
+                        default: min.Z = Math.Min(min.Z, lo); max.Z = Math.Max(max.Z, hi); break;
+                    }
                 }
             }
-            for (; i < indices.Length; i++) indices[i] = start + i;
+            for (int v = i / 3; v < m_Count; v++)
+            {
+                min = Vector3.Min(min, m_Vertices[v]);
+                max = Vector3.Max(max, m_Vertices[v]);
+            }
+            (m_Min, m_Max) = (min, max);
+        }
+
+        public Bounds Bounds => m_Min.X <= m_Max.X ? Bounds.FromMinMax(m_Min, m_Max) : default;
+
+        /// <summary>A mesh that takes over the written arrays; the side lets go of them.</summary>
+        public Mesh ToMesh(string name, int capTriangles)
+        {
+            if (m_SubMeshes.Length != m_SubIndices.Count) m_SubMeshes = new ReadOnlyMemory<int>[m_SubIndices.Count];
+            var subMeshes = m_SubMeshes;
+            int start = 0;
+            for (int s = 0; s < subMeshes.Length; s++)
+            {
+                int length = (m_SubIndices[s] + (s == subMeshes.Length - 1 ? capTriangles : 0)) * 3;
+                subMeshes[s] = MeshBufferPool.Sequence(start, length);
+                start += length;
+            }
+            var mesh = Mesh.FromRented(name, m_Count, m_Vertices, m_Normals, m_Uvs, subMeshes);
+            mesh.Bounds = Bounds;
+            m_Vertices = [];
+            m_Normals = [];
+            m_Uvs = [];
+            return mesh;
         }
 
         /// <summary>Adds a triangle turned so that it faces along <paramref name="faceNormal"/>.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void AddTriangle(
             Vector3 point0, Vector3 point1, Vector3 point2,
             Vector3 normal0, Vector3 normal1, Vector3 normal2,
             Vector2 uv0, Vector2 uv1, Vector2 uv2,
             Vector3 faceNormal)
         {
-            var cross = Vector3.Cross(Unit(point1 - point0), Unit(point2 - point0));
-            if (Vector3.Dot(cross, faceNormal) < 0f)
+            if (FacesAway(point1 - point0, point2 - point0, faceNormal))
             {
                 (point0, point2) = (point2, point0);
                 (normal0, normal2) = (normal2, normal0);
                 (uv0, uv2) = (uv2, uv0);
             }
+            PutTriangle(point0, point1, point2, normal0, normal1, normal2, uv0, uv1, uv2);
+        }
 
+        /// <summary>Adds a triangle in the given corner order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void PutTriangle(
+            Vector3 point0, Vector3 point1, Vector3 point2,
+            Vector3 normal0, Vector3 normal1, Vector3 normal2,
+            Vector2 uv0, Vector2 uv1, Vector2 uv2)
+        {
             int c = m_Count;
             m_Vertices[c] = point0;
             m_Vertices[c + 1] = point1;
@@ -108,6 +159,18 @@ public static partial class MeshCut
             m_Uvs[c + 1] = uv1;
             m_Uvs[c + 2] = uv2;
             m_Count = c + 3;
+        }
+
+        /// <summary>
+        /// cross(unit(e1), unit(e2)) · faceNormal &lt; 0. Where the product is clearly away from zero the unnormalised
+        /// one has the same sign; only near zero (a triangle without area to speak of) is it taken with unit edges.
+        /// </summary>
+        private static bool FacesAway(Vector3 e1, Vector3 e2, Vector3 faceNormal)
+        {
+            float along = Vector3.Dot(Vector3.Cross(e1, e2), faceNormal);
+            float scale = e1.LengthSquared() * e2.LengthSquared() * faceNormal.LengthSquared();
+            if (along * along > 1e-6f * scale) return along < 0f;
+            return Vector3.Dot(Vector3.Cross(Unit(e1), Unit(e2)), faceNormal) < 0f;
         }
 
         // a zero vector stays zero, so a triangle without area keeps its corner order

@@ -25,11 +25,14 @@ public static partial class MeshCut
     private static readonly Dictionary<Vector3, int> ms_BoneWeightDictionary = new(ExactVector3Comparer.Instance);
     private static readonly List<Vector3> ms_NewVertices = new();
 
-    // the points of the outline being walked, by their place in the walk
-    private static readonly Dictionary<Vector3, int> ms_CapVertTracker = new(ExactVector3Comparer.Instance);
+    // per split triangle, the fractions of its two edges where the blade meets them; the next to write
+    private static readonly List<Vector2> ms_SplitParameters = new();
+    private static int ms_SplitIndex;
+
+    // the points of the outline being walked
     private static readonly List<Vector3> ms_CapWalk = new();
 
-    // every cap polygon of the cut, one after another, and the number of points of each
+    // every cap outline of the cut, one after another, and the number of points of each
     private static readonly List<Vector3> ms_CapVertpolygon = new();
     private static readonly List<int> ms_CapPolygonSizes = new();
 
@@ -39,12 +42,11 @@ public static partial class MeshCut
     private static readonly List<Vector3> ms_BoneWeightKeys = new();
     private static readonly List<BoneWeight> ms_BoneWeightValues = new();
 
-    // per source vertex: on the left of the blade, and used by some triangle
-    private static bool[] ms_VertexLeft = [];
-    private static bool[] ms_VertexUsed = [];
+    // per source vertex its side; per source triangle its side or split
+    private static byte[] ms_VertexFlags = [];
+    private static byte[] ms_TriangleKinds = [];
 
-    // capping: first entry of ms_NewVertices at each exact point, the next entry at the same point, and used segments
-    private static readonly Dictionary<Vector3, int> ms_CapPointHead = new(ExactVector3Comparer.Instance);
+    // capping: the next entry of ms_NewVertices at the same exact point, and used segments
     private static int[] ms_CapPointNext = [];
     private static bool[] ms_CapSegmentUsed = [];
 
@@ -76,7 +78,11 @@ public static partial class MeshCut
     }
 
     /// <summary>True when a point in the last cut target's local space lies on the side that the target kept.</summary>
-    public static bool GetSide(Vector3 point) => System.Numerics.Plane.DotCoordinate(ms_Blade, point) > 0f;
+    public static bool GetSide(Vector3 point) => IsLeft(ms_Blade, point);
+
+    // the side test of every cut, in one place so that all of them round alike
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsLeft(System.Numerics.Plane blade, Vector3 v) => v.X * blade.Normal.X + v.Y * blade.Normal.Y + v.Z * blade.Normal.Z + blade.D > 0f;
 
     private static MeshCutResults? Cut(Entity target, Mesh mesh, Material?[] materialArray, Vector3 anchorPoint, Vector3 normalDirection, Material capMaterial)
     {
@@ -85,9 +91,13 @@ public static partial class MeshCut
         int subMeshCount = mesh.SubMeshCount;
 
         ms_NewVertices.Clear();
+        ms_SegmentForward.Clear();
+        ms_SplitParameters.Clear();
+        ms_SplitIndex = 0;
         ms_LeftSide.ClearAll();
         ms_RightSide.ClearAll();
         ms_Blade = blade;
+        ms_TargetName = target.Name;
         ClassifyVertices(source.Vertices);
         CountTriangles(mesh, source);
 
@@ -100,23 +110,20 @@ public static partial class MeshCut
 
         Capping();
 
-        int capTriangles = ms_CapVertpolygon.Count;
+        int capTriangles = CapTriangleCount();
         ms_LeftSide.Allocate(capTriangles);
         ms_RightSide.Allocate(capTriangles);
         WriteTriangles(mesh, source);
-        int first = 0;
-        foreach (int size in ms_CapPolygonSizes)
-        {
-            FillCap(CollectionsMarshal.AsSpan(ms_CapVertpolygon).Slice(first, size));
-            first += size;
-        }
+        WriteCaps();
+        ms_LeftSide.TakeBounds();
+        ms_RightSide.TakeBounds();
 
-        var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials, capTriangles, SideBounds(source.Vertices, true));
+        var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials, capTriangles);
         string name = target.Name;
         target.Name = name + "(cut1)";
         var rightObject = new Entity(name + "(cut2)");
         rightObject.Transform.SetPositionAndRotation(target.Transform.Position, target.Transform.Rotation);
-        var right = BuildHalf(ms_RightSide, "Shared(cut2)", rightObject, materials, capTriangles, SideBounds(source.Vertices, false));
+        var right = BuildHalf(ms_RightSide, "Shared(cut2)", rightObject, materials, capTriangles);
         return new MeshCutResults(left, right);
     }
 
@@ -174,131 +181,166 @@ public static partial class MeshCut
     /// <summary>Which side of the blade each source vertex lies on (a point on the plane is right).</summary>
     private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
     {
-        if (ms_VertexLeft.Length < vertices.Length)
-        {
-            ms_VertexLeft = new bool[vertices.Length];
-            ms_VertexUsed = new bool[vertices.Length];
-        }
+        if (ms_VertexFlags.Length < vertices.Length) ms_VertexFlags = new byte[vertices.Length];
+        var flags = ms_VertexFlags.AsSpan(0, vertices.Length);
         var blade = ms_Blade;
-        var left = ms_VertexLeft;
-        for (int i = 0; i < vertices.Length; i++) left[i] = System.Numerics.Plane.DotCoordinate(blade, vertices[i]) > 0f;
-        Array.Clear(ms_VertexUsed, 0, vertices.Length);
+        for (int i = 0; i < flags.Length; i++) flags[i] = IsLeft(blade, vertices[i]) ? VERTEX_LEFT : (byte)0;
     }
 
+    // per vertex: on the left of the blade
+    private const byte VERTEX_LEFT = 1;
+
+    // per triangle: whole on the right, whole on the left, split; indexed by how many corners are left
+    private const byte TRIANGLE_RIGHT = 0, TRIANGLE_LEFT = 1, TRIANGLE_SPLIT = 2;
+    private static ReadOnlySpan<byte> KindByLeftCorners => [TRIANGLE_RIGHT, TRIANGLE_SPLIT, TRIANGLE_SPLIT, TRIANGLE_LEFT];
+
     /// <summary>
-    /// First pass: checks the indices, counts each side's triangles per submesh and collects the cut segments, so
-    /// that the halves' arrays can be made at their final size.
+    /// First pass: checks the indices, sorts each triangle to a side or to splitting, counts each side's triangles per
+    /// submesh and collects the cut segments, so that the halves' arrays can be rented at their final size.
     /// </summary>
     private static void CountTriangles(Mesh mesh, in SourceMesh source)
     {
-        var left = ms_VertexLeft;
-        var used = ms_VertexUsed;
-        uint vertexCount = (uint)source.Vertices.Length;
+        var flags = ms_VertexFlags;
+        int vertexCount = source.Vertices.Length;
+        int triangles = 0;
+        for (int k = 0; k < mesh.SubMeshCount; k++) triangles += mesh.SubMeshSpan(k).Length / 3;
+        if (ms_TriangleKinds.Length < triangles) ms_TriangleKinds = new byte[Math.Max(triangles, ms_TriangleKinds.Length * 2)];
+        var kinds = ms_TriangleKinds;
+        var kindByLeft = KindByLeftCorners;
+        int triangle = 0;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
-            int leftCount = 0, rightCount = 0;
+            int leftWhole = 0, rightWhole = 0, split = 0;
             var indices = mesh.SubMeshSpan(k);
+            int bad = indices.IndexOfAnyExceptInRange(0, vertexCount - 1);
+            if (bad >= 0) throw BadIndex(mesh, k, indices[bad]);
             for (int t = 0; t + 2 < indices.Length; t += 3)
             {
                 int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
-                if ((uint)i1 >= vertexCount) throw BadIndex(mesh, k, i1);
-                if ((uint)i2 >= vertexCount) throw BadIndex(mesh, k, i2);
-                if ((uint)i3 >= vertexCount) throw BadIndex(mesh, k, i3);
-                used[i1] = used[i2] = used[i3] = true;
-                bool s1 = left[i1], s2 = left[i2], s3 = left[i3];
-                if (s1 == s2 && s1 == s3)
-                {
-                    if (s1) leftCount++;
-                    else rightCount++;
-                }
-                else
-                {
-                    leftCount += 2;
-                    rightCount += 2;
-                    CutThisFace(source, false, s1, s2, s3, i1, i2, i3);
-                }
+                byte f1 = flags[i1], f2 = flags[i2], f3 = flags[i3];
+                int leftCorners = f1 + f2 + f3;
+                byte kind = kindByLeft[leftCorners];
+                kinds[triangle++] = kind;
+                leftWhole += leftCorners == 3 ? 1 : 0;
+                rightWhole += leftCorners == 0 ? 1 : 0;
+                if (kind != TRIANGLE_SPLIT) continue;
+                split++;
+                CutThisFace(source, false, f1 != 0, f2 != 0, f3 != 0, i1, i2, i3);
             }
-            ms_LeftSide.m_SubIndices.Add(leftCount);
-            ms_RightSide.m_SubIndices.Add(rightCount);
+            // every split triangle gives two to each side
+            ms_LeftSide.m_SubIndices.Add(leftWhole + 2 * split);
+            ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
         }
     }
 
-    /// <summary>Second pass: whole triangles are copied to their side, the others split, in source order.</summary>
+    /// <summary>
+    /// Second pass: whole triangles are copied to their side, the others split, in source order. Runs of whole
+    /// triangles over consecutive vertices (a piece cut before is nothing else) are copied as blocks.
+    /// </summary>
     private static void WriteTriangles(Mesh mesh, in SourceMesh source)
     {
-        var sourceVertices = source.Vertices;
-        var sourceNormals = source.Normals;
-        var sourceUvs = source.Uvs;
-        var left = ms_VertexLeft;
-        var leftSide = ms_LeftSide;
-        var rightSide = ms_RightSide;
-        Vector3[] leftVertices = leftSide.m_Vertices, leftNormals = leftSide.m_Normals, rightVertices = rightSide.m_Vertices, rightNormals = rightSide.m_Normals;
-        Vector2[] leftUvs = leftSide.m_Uvs, rightUvs = rightSide.m_Uvs;
-        int leftCount = leftSide.m_Count, rightCount = rightSide.m_Count;
+        var flags = ms_VertexFlags;
+        var kinds = ms_TriangleKinds;
+        // indices were checked while counting, and the sides have room for what was counted
+        ref var vertices = ref MemoryMarshal.GetReference(source.Vertices);
+        ref var normals = ref MemoryMarshal.GetReference(source.Normals);
+        ref var uvs = ref MemoryMarshal.GetReference(source.Uvs);
+        ref var leftVertices = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Vertices);
+        ref var leftNormals = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Normals);
+        ref var leftUvs = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Uvs);
+        ref var rightVertices = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Vertices);
+        ref var rightNormals = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Normals);
+        ref var rightUvs = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Uvs);
+        int leftCount = ms_LeftSide.m_Count, rightCount = ms_RightSide.m_Count;
+        int triangle = 0;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
             var indices = mesh.SubMeshSpan(k);
+            // the open run: its first source vertex, its length and its side
+            int runStart = 0, runLength = 0;
+            byte runKind = TRIANGLE_RIGHT;
             for (int t = 0; t + 2 < indices.Length; t += 3)
             {
                 int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
-                bool s1 = left[i1], s2 = left[i2], s3 = left[i3];
-                if (s1 != s2 || s1 != s3)
+                byte kind = kinds[triangle++];
+                bool consecutive = i2 == i1 + 1 && i3 == i1 + 2;
+                if (consecutive && kind == runKind && runLength > 0 && i1 == runStart + runLength)
                 {
-                    leftSide.m_Count = leftCount;
-                    rightSide.m_Count = rightCount;
-                    CutThisFace(source, true, s1, s2, s3, i1, i2, i3);
-                    leftCount = leftSide.m_Count;
-                    rightCount = rightSide.m_Count;
+                    runLength += 3;
+                    continue;
                 }
-                else if (s1)
+                if (runLength > 0)
                 {
-                    CopyTriangle(sourceVertices, leftVertices, leftCount, i1, i2, i3);
-                    CopyTriangle(sourceNormals, leftNormals, leftCount, i1, i2, i3);
-                    CopyTriangle(sourceUvs, leftUvs, leftCount, i1, i2, i3);
+                    (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
+                    CopyRun(source, runStart, runLength, runKind);
+                    (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
+                    runLength = 0;
+                }
+                if (kind == TRIANGLE_SPLIT)
+                {
+                    (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
+                    CutThisFace(source, true, (flags[i1] & VERTEX_LEFT) != 0, (flags[i2] & VERTEX_LEFT) != 0, (flags[i3] & VERTEX_LEFT) != 0, i1, i2, i3);
+                    (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
+                    continue;
+                }
+                if (consecutive)
+                {
+                    runStart = i1;
+                    runLength = 3;
+                    runKind = kind;
+                    continue;
+                }
+                if (kind == TRIANGLE_LEFT)
+                {
+                    Gather(ref leftVertices, ref leftNormals, ref leftUvs, leftCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
                     leftCount += 3;
                 }
                 else
                 {
-                    CopyTriangle(sourceVertices, rightVertices, rightCount, i1, i2, i3);
-                    CopyTriangle(sourceNormals, rightNormals, rightCount, i1, i2, i3);
-                    CopyTriangle(sourceUvs, rightUvs, rightCount, i1, i2, i3);
+                    Gather(ref rightVertices, ref rightNormals, ref rightUvs, rightCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
                     rightCount += 3;
                 }
             }
+            if (runLength > 0)
+            {
+                (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
+                CopyRun(source, runStart, runLength, runKind);
+                (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
+            }
         }
-        leftSide.m_Count = leftCount;
-        rightSide.m_Count = rightCount;
+        (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
     }
 
     /// <summary>Copies a whole source triangle's corners, winding as it was.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void CopyTriangle<T>(ReadOnlySpan<T> from, T[] to, int at, int i1, int i2, int i3)
+    private static void Gather(
+        ref Vector3 toVertices, ref Vector3 toNormals, ref Vector2 toUvs, int at,
+        ref Vector3 vertices, ref Vector3 normals, ref Vector2 uvs, int i1, int i2, int i3)
     {
-        var corners = to.AsSpan(at, 3);
-        corners[2] = from[i3];
-        corners[1] = from[i2];
-        corners[0] = from[i1];
+        ref var v = ref Unsafe.Add(ref toVertices, at);
+        v = Unsafe.Add(ref vertices, i1);
+        Unsafe.Add(ref v, 1) = Unsafe.Add(ref vertices, i2);
+        Unsafe.Add(ref v, 2) = Unsafe.Add(ref vertices, i3);
+        ref var n = ref Unsafe.Add(ref toNormals, at);
+        n = Unsafe.Add(ref normals, i1);
+        Unsafe.Add(ref n, 1) = Unsafe.Add(ref normals, i2);
+        Unsafe.Add(ref n, 2) = Unsafe.Add(ref normals, i3);
+        ref var u = ref Unsafe.Add(ref toUvs, at);
+        u = Unsafe.Add(ref uvs, i1);
+        Unsafe.Add(ref u, 1) = Unsafe.Add(ref uvs, i2);
+        Unsafe.Add(ref u, 2) = Unsafe.Add(ref uvs, i3);
     }
 
-    /// <summary>The box around one half: its source vertices in use and the cut points (cap centres lie among those).</summary>
-    private static Bounds SideBounds(ReadOnlySpan<Vector3> vertices, bool leftSide)
+    /// <summary>Copies consecutive source vertices, whole triangles of one side, in one block per channel.</summary>
+    private static void CopyRun(in SourceMesh source, int start, int length, byte kind)
     {
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        var left = ms_VertexLeft;
-        var used = ms_VertexUsed;
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            if (!used[i] || left[i] != leftSide) continue;
-            min = Vector3.Min(min, vertices[i]);
-            max = Vector3.Max(max, vertices[i]);
-        }
-        foreach (var p in CollectionsMarshal.AsSpan(ms_NewVertices))
-        {
-            min = Vector3.Min(min, p);
-            max = Vector3.Max(max, p);
-        }
-        return min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
+        if (length == 0) return;
+        var side = kind == TRIANGLE_LEFT ? ms_LeftSide : ms_RightSide;
+        int at = side.m_Count;
+        source.Vertices.Slice(start, length).CopyTo(side.m_Vertices.AsSpan(at, length));
+        source.Normals.Slice(start, length).CopyTo(side.m_Normals.AsSpan(at, length));
+        source.Uvs.Slice(start, length).CopyTo(side.m_Uvs.AsSpan(at, length));
+        side.m_Count = at + length;
     }
 
     /// <summary>
@@ -322,41 +364,55 @@ public static partial class MeshCut
     /// </summary>
     private static void CutThisFace(in SourceMesh source, bool write, bool side1, bool side2, bool side3, int index1, int index2, int index3)
     {
-        Vector3 l0 = default, l1 = default, r0 = default, r1 = default;
-        Vector3 nl0 = default, nl1 = default, nr0 = default, nr1 = default;
-        Vector2 ul0 = default, ul1 = default, ur0 = default, ur1 = default;
-        bool leftFound = false, rightFound = false;
-
-        // the first corner found on a side fills both slots; a second one replaces slot 1
-        void Take(in SourceMesh source, bool left, int index)
+        // the first corner found on a side fills both of its slots; a second one replaces slot 1
+        int left0 = -1, left1 = -1, right0 = -1, right1 = -1;
+        if (side1) left0 = left1 = index1;
+        else right0 = right1 = index1;
+        if (side2)
         {
-            if (left)
-            {
-                l1 = source.Vertices[index]; nl1 = source.Normals[index]; ul1 = source.Uvs[index];
-                if (!leftFound) { l0 = l1; nl0 = nl1; ul0 = ul1; leftFound = true; }
-            }
-            else
-            {
-                r1 = source.Vertices[index]; nr1 = source.Normals[index]; ur1 = source.Uvs[index];
-                if (!rightFound) { r0 = r1; nr0 = nr1; ur0 = ur1; rightFound = true; }
-            }
+            if (left0 < 0) left0 = index2;
+            left1 = index2;
         }
+        else
+        {
+            if (right0 < 0) right0 = index2;
+            right1 = index2;
+        }
+        if (side3)
+        {
+            if (left0 < 0) left0 = index3;
+            left1 = index3;
+        }
+        else
+        {
+            if (right0 < 0) right0 = index3;
+            right1 = index3;
+        }
+        var vertices = source.Vertices;
+        Vector3 l0 = vertices[left0], l1 = vertices[left1], r0 = vertices[right0], r1 = vertices[right1];
 
-        Take(source, side1, index1);
-        Take(source, side2, index2);
-        Take(source, side3, index3);
-
-        float t0 = EdgeParameter(l0, r0);
-        float t1 = EdgeParameter(l1, r1);
-        var p0 = l0 + (r0 - l0) * t0;
-        var p1 = l1 + (r1 - l1) * t1;
+        // both passes split the same triangles in the same order: the second reuses the first's edge parameters
+        float t0, t1;
         if (!write)
         {
-            ms_NewVertices.Add(p0);
-            ms_NewVertices.Add(p1);
+            t0 = EdgeParameter(l0, r0);
+            t1 = EdgeParameter(l1, r1);
+            ms_SplitParameters.Add(new Vector2(t0, t1));
+            ms_NewVertices.Add(l0 + (r0 - l0) * t0);
+            ms_NewVertices.Add(l1 + (r1 - l1) * t1);
+            ms_SegmentForward.Add(SurfaceRunsFromFirstPoint(side1, side2, side3));
             return;
         }
+        var parameters = ms_SplitParameters[ms_SplitIndex];
+        (t0, t1) = (parameters.X, parameters.Y);
+        var p0 = ms_NewVertices[2 * ms_SplitIndex];
+        var p1 = ms_NewVertices[2 * ms_SplitIndex + 1];
+        ms_SplitIndex++;
 
+        var normals = source.Normals;
+        var uvs = source.Uvs;
+        Vector3 nl0 = normals[left0], nl1 = normals[left1], nr0 = normals[right0], nr1 = normals[right1];
+        Vector2 ul0 = uvs[left0], ul1 = uvs[left1], ur0 = uvs[right0], ur1 = uvs[right1];
         var np0 = nl0 + (nr0 - nl0) * t0;
         var np1 = nl1 + (nr1 - nl1) * t1;
         var up0 = ul0 + (ur0 - ul0) * t0;
@@ -365,6 +421,19 @@ public static partial class MeshCut
         ms_LeftSide.AddTriangle(l0, l1, p1, nl0, nl1, np1, ul0, ul1, up1, np1);
         ms_RightSide.AddTriangle(r0, p0, p1, nr0, np0, np1, ur0, up0, up1, np0);
         ms_RightSide.AddTriangle(r0, r1, p1, nr0, nr1, np1, ur0, ur1, up1, np1);
+    }
+
+    /// <summary>
+    /// Whether the boundary of the triangle's left part, taken the way the triangle winds, runs along the cut from the
+    /// point on edge 0 to the point on edge 1. It leaves the left side at one of them and comes back at the other;
+    /// which is which follows from where the corner that is alone on its side sits.
+    /// </summary>
+    private static bool SurfaceRunsFromFirstPoint(bool side1, bool side2, bool side3)
+    {
+        // exactly one corner is alone on its side: the left one if only one is left, else the right one
+        bool aloneIsLeft = (side1 ? 1 : 0) + (side2 ? 1 : 0) + (side3 ? 1 : 0) == 1;
+        bool aloneIsSecond = side2 == aloneIsLeft && side1 != aloneIsLeft;
+        return aloneIsLeft != aloneIsSecond;
     }
 
     /// <summary>Where the edge from the left corner to the right corner meets the blade, as a fraction of the edge.</summary>
@@ -379,132 +448,17 @@ public static partial class MeshCut
         return Math.Clamp(e / length, 0f, 1f);
     }
 
-    /// <summary>
-    /// Joins the cut segments into outlines. Segments are taken whole, pair by pair, each once; a walk grows from its
-    /// last point through any unused segment that starts or ends there. Coming back to a point of the walk closes a
-    /// loop, which becomes a polygon of its own (so outlines that touch at a point are filled separately); a walk that
-    /// runs out of segments is an open outline, filled as if its ends joined.
-    /// </summary>
-    private static void Capping()
+    /// <summary>The half's mesh takes over the side's arrays; its result reads them through the mesh.</summary>
+    private static MeshCutResult BuildHalf(MeshCutSide side, string meshName, Entity halfObject, Material?[] materials, int capTriangles)
     {
-        ms_CapVertpolygon.Clear();
-        ms_CapPolygonSizes.Clear();
-        int segments = ms_NewVertices.Count / 2;
-        if (segments == 0) return;
-        var points = CollectionsMarshal.AsSpan(ms_NewVertices);
-
-        if (ms_CapPointNext.Length < segments * 2) ms_CapPointNext = new int[segments * 2];
-        if (ms_CapSegmentUsed.Length < segments) ms_CapSegmentUsed = new bool[segments];
-        Array.Clear(ms_CapSegmentUsed, 0, segments);
-        ms_CapPointHead.Clear();
-        for (int e = segments * 2 - 1; e >= 0; e--)
-        {
-            ms_CapPointNext[e] = ms_CapPointHead.TryGetValue(points[e], out int head) ? head : -1;
-            ms_CapPointHead[points[e]] = e;
-        }
-
-        var walk = ms_CapWalk;
-        for (int s = 0; s < segments; s++)
-        {
-            if (ms_CapSegmentUsed[s]) continue;
-            ms_CapSegmentUsed[s] = true;
-            walk.Clear();
-            ms_CapVertTracker.Clear();
-            ms_CapVertTracker.Add(points[2 * s], 0);
-            walk.Add(points[2 * s]);
-            var point = points[2 * s + 1];
-            while (true)
-            {
-                if (ms_CapVertTracker.TryGetValue(point, out int loopStart))
-                {
-                    AddCapPolygon(CollectionsMarshal.AsSpan(walk)[loopStart..]);
-                    for (int i = loopStart + 1; i < walk.Count; i++) ms_CapVertTracker.Remove(walk[i]);
-                    walk.RemoveRange(loopStart + 1, walk.Count - loopStart - 1);
-                }
-                else
-                {
-                    ms_CapVertTracker.Add(point, walk.Count);
-                    walk.Add(point);
-                }
-
-                int entry = FindUnusedEntryAt(walk[^1], points, segments);
-                if (entry < 0) break;
-                ms_CapSegmentUsed[entry >> 1] = true;
-                point = points[entry ^ 1];
-            }
-            if (walk.Count > 1) AddCapPolygon(CollectionsMarshal.AsSpan(walk));
-        }
-    }
-
-    private static void AddCapPolygon(ReadOnlySpan<Vector3> polygon)
-    {
-        if (polygon.Length < 2) return;
-        foreach (var p in polygon) ms_CapVertpolygon.Add(p);
-        ms_CapPolygonSizes.Add(polygon.Length);
-    }
-
-    /// <summary>An entry of an unused segment at <paramref name="point"/>: exact matches first, then near ones; -1 if none.</summary>
-    private static int FindUnusedEntryAt(Vector3 point, ReadOnlySpan<Vector3> points, int segments)
-    {
-        if (ms_CapPointHead.TryGetValue(point, out int entry))
-        {
-            for (; entry >= 0; entry = ms_CapPointNext[entry])
-            {
-                if (!ms_CapSegmentUsed[entry >> 1]) return entry;
-            }
-        }
-        for (int j = 0; j < segments; j++)
-        {
-            if (ms_CapSegmentUsed[j]) continue;
-            if (Vector3.DistanceSquared(points[2 * j], point) < SAME_POINT_SQR) return 2 * j;
-            if (Vector3.DistanceSquared(points[2 * j + 1], point) < SAME_POINT_SQR) return 2 * j + 1;
-        }
-        return -1;
-    }
-
-    /// <summary>Fans a polygon around its vertex average, facing out of each half; an open outline is closed.</summary>
-    private static void FillCap(ReadOnlySpan<Vector3> polygon)
-    {
-        int m = polygon.Length;
-        var n = ms_Blade.Normal;
-        var centre = Vector3.Zero;
-        foreach (var p in polygon) centre += p;
-        centre /= m;
-
-        var (side, up) = CapAxes(n);
-        var centreUv = new Vector2(0.5f, 0.5f);
-        for (int i = 0; i < m; i++)
-        {
-            var a = polygon[i];
-            var b = polygon[(i + 1) % m];
-            var uvA = new Vector2(0.5f + Vector3.Dot(side, a - centre), 0.5f + Vector3.Dot(up, a - centre));
-            var uvB = new Vector2(0.5f + Vector3.Dot(side, b - centre), 0.5f + Vector3.Dot(up, b - centre));
-            ms_LeftSide.AddTriangle(a, b, centre, -n, -n, -n, uvA, uvB, centreUv, -n);
-            ms_RightSide.AddTriangle(a, b, centre, n, n, n, uvA, uvB, centreUv, n);
-        }
-    }
-
-    /// <summary>
-    /// Two unit axes in the cap's plane for its texture coordinates: "up" is (n.y, -n.x, n.z) kept in the plane, and
-    /// when that vanishes (a normal along local z) the x axis turned into the plane stands in for it.
-    /// </summary>
-    private static (Vector3 Side, Vector3 Up) CapAxes(Vector3 n)
-    {
-        var up = new Vector3(n.Y, -n.X, n.Z);
-        up -= n * Vector3.Dot(up, n);
-        if (up.LengthSquared() < 1e-8f) up = Vector3.Cross(n, Vector3.UnitX);
-        up = Vector3.Normalize(up);
-        return (Vector3.Cross(n, up), up);
-    }
-
-    /// <summary>The half's mesh owns copies of the side's data; its result shares them read-only (nothing writes them again).</summary>
-    private static MeshCutResult BuildHalf(MeshCutSide side, string meshName, Entity halfObject, Material?[] materials, int capTriangles, Bounds bounds)
-    {
-        var vertices = side.Take(side.m_Vertices);
-        var normals = side.Take(side.m_Normals);
-        var uvs = side.Take(side.m_Uvs);
-        var mesh = Mesh.FromArrays(meshName, vertices, normals, uvs, side.SubMeshIndices(capTriangles));
-        mesh.Bounds = bounds;
-        return new MeshCutResult(halfObject, mesh, Array.AsReadOnly(materials), Array.AsReadOnly(vertices), new IndexSequence(vertices.Length), Array.AsReadOnly(normals), Array.AsReadOnly(uvs));
+        var mesh = side.ToMesh(meshName, capTriangles);
+        return new MeshCutResult(
+            halfObject,
+            mesh,
+            Array.AsReadOnly(materials),
+            new MeshDataList<Vector3>(mesh, static m => m.VerticesSpan),
+            new IndexSequence(mesh.VertexCount),
+            new MeshDataList<Vector3>(mesh, static m => m.NormalsSpan),
+            new MeshDataList<Vector2>(mesh, static m => m.UvSpan));
     }
 }

@@ -9,11 +9,18 @@ namespace Game;
 /// <summary>
 /// Developer panel of the cut benchmark: a frame-rate counter, a button that makes a test character from
 /// <see cref="template"/>, one that removes every test object, and a cut button per test character that shows how
-/// long its cut took.
+/// long its cut took. Each new character stands beside the ones already there, and the list keeps to the top of
+/// the screen, so the characters stay in view below it.
 /// </summary>
 public class Test2 : Behaviour, IDebugGui
 {
     private const float SECOND_TOLERANCE = 1e-4f;
+
+    /// <summary>World units between two test characters, side by side along +x.</summary>
+    public const float CHARACTER_SPACING = 1.2f;
+
+    /// <summary>Rows the list of cut buttons shows before it scrolls: two characters' label and button.</summary>
+    private const float LIST_ROWS = 4.5f;
 
     public int fps;
     public float time;
@@ -39,7 +46,11 @@ public class Test2 : Behaviour, IDebugGui
         DebugGui.Label(fps2.ToString(CultureInfo.InvariantCulture));
         var characters = (Entity.World?.FindComponents<Test1>() ?? []).Where(t => t.IsActiveAndEnabled).ToArray();
 
-        if (DebugGui.Button("create") && IsAlive(template)) Instantiate(template!);
+        if (DebugGui.Button("create") && IsAlive(template))
+        {
+            var character = Instantiate(template!);
+            character.Transform.Position += new Vector3(CHARACTER_SPACING * characters.Length, 0f, 0f);
+        }
 
         if (DebugGui.Button("destroy all"))
         {
@@ -50,7 +61,7 @@ public class Test2 : Behaviour, IDebugGui
             }
         }
 
-        scroll = DebugGui.BeginScrollView(scroll);
+        scroll = DebugGui.BeginScrollView(scroll, LIST_ROWS * DebugGui.RowHeight);
         for (int i = 0; i < characters.Length; i++)
         {
             DebugGui.Label(characters[i].watch + "ms");

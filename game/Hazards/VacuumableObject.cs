@@ -21,7 +21,6 @@ public class VacuumableObject : Behaviour
 
     public const string VACUUM_RANGE_TAG = "VacuumRange";
 
-    private static readonly Random ms_Random = new();
 
     public float m_LifeTime = 1f;
     public float m_VibrateRangeRadius = 0.3f;
@@ -87,8 +86,8 @@ public class VacuumableObject : Behaviour
 
     public void Vibrate()
     {
-        float angle = ms_Random.Next(0, 360) * MathUtil.Deg2Rad;
-        float radius = (float)ms_Random.NextDouble() * m_VibrateRangeRadius;
+        float angle = Randomness.Current.Next(0, 360) * MathUtil.Deg2Rad;
+        float radius = (float)Randomness.Current.NextDouble() * m_VibrateRangeRadius;
         Transform.Position = m_DefaultPos + new Vector3(radius * MathF.Cos(angle), 0f, radius * MathF.Sin(angle));
     }
 

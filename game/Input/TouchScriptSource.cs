@@ -16,6 +16,17 @@ public sealed class TouchScriptSource : ITouchSource
 
     public TouchScriptSource(TouchScript script) => m_Steps = script.Steps;
 
+    /// <summary>
+    /// Feeds the script's touches to the world's input module. The UI and the debug GUI follow the module's
+    /// pointer, so the script's first finger presses buttons too.
+    /// </summary>
+    public static TouchScriptSource Attach(World world, TouchScript script)
+    {
+        var source = new TouchScriptSource(script);
+        InputModule.Of(world).Source = source;
+        return source;
+    }
+
     /// <summary>True once every step has been handed on and every drag has reached its end.</summary>
     public bool IsFinished => m_Next >= m_Steps.Count && m_Drags.Count == 0;
 

@@ -187,12 +187,13 @@ public partial class CharacterManager : Singleton<CharacterManager>
 
     public E_SKILL_TRIGGER_TYPE GetPlayerSkillTriggerType() => m_Player?.GetSkillTriggerType() ?? E_SKILL_TRIGGER_TYPE.AUTO;
 
+    /// <summary>Every active object below the cut-parts root, however deep, goes at the end of the frame; the root stays.</summary>
     private void ClearCutParts()
     {
         if (m_CutPartsRoot == null) return;
-        foreach (var child in m_CutPartsRoot.Children.ToArray())
+        foreach (var entity in m_CutPartsRoot.Entity.Walk(includeInactive: false).ToArray())
         {
-            if (child.Entity.ActiveSelf) Destroy(child.Entity);
+            if (entity != m_CutPartsRoot.Entity) Destroy(entity);
         }
     }
 }

@@ -111,14 +111,18 @@ public class UserDataManager : Singleton<UserDataManager>
         Preferences.SetInt(USER_HIDE_AD_FOR_DEBUG, m_IsHideAdForDebug);
     }
 
-    public void AddStageNum() => SetStageNum(m_StageNum + 1);
+    /// <summary>The next stage; at the largest stage number the count stays there rather than turning negative.</summary>
+    public void AddStageNum() => SetStageNum(Saturated((long)m_StageNum + 1));
 
+    /// <summary>Adds coins (any amount); the total stays within the 32-bit range rather than wrapping around.</summary>
     public int AddCoin(int add)
     {
-        m_CoinCount += add;
+        m_CoinCount = Saturated((long)m_CoinCount + add);
         Preferences.SetInt(USER_COIN_COUNT, m_CoinCount);
         return m_CoinCount;
     }
+
+    private static int Saturated(long value) => (int)Math.Clamp(value, int.MinValue, int.MaxValue);
 
     private static TEnum ReadEnum<TEnum>(string key, TEnum defaultValue) where TEnum : struct, Enum
     {

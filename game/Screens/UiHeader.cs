@@ -139,12 +139,33 @@ public class UiHeader : UiObject
         m_CoinImageRect.AnchoredPosition = new Vector2(m_CoinImageDefaultOffsetX, m_CoinImageRect.AnchoredPosition.Y);
         float gap = m_TargetViewCoinCount - m_ViewCoinCount;
         m_ViewCoinCount += gap * MathF.Min(COIN_COUNT_SPEED * Time.DeltaTime, 1f);
-        if (MathF.Abs(m_TargetViewCoinCount - m_ViewCoinCount) < 1f) m_ViewCoinCount = m_TargetViewCoinCount;
-        m_CoinText.Value = m_ViewCoinCount.ToString("f0", CultureInfo.InvariantCulture);
+        bool reached = MathF.Abs(m_TargetViewCoinCount - m_ViewCoinCount) < 1f;
+        if (reached) m_ViewCoinCount = m_TargetViewCoinCount;
+        // a float holds whole numbers exactly only up to 2^24: once reached, the saved total itself is shown
+        m_CoinText.Value = reached
+            ? m_TargetViewCoinCount.ToString(CultureInfo.InvariantCulture)
+            : m_ViewCoinCount.ToString("f0", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Whether a touch beginning at the screen point (pixels, bottom-left origin) begins on the open developer
+    /// panel: the panel's own graphic is the top-most there. Such a touch belongs to the panel's controls only.
+    /// </summary>
+    public bool IsOnDebugMenu(Vector2 screenPosition)
+    {
+        if (m_DebugRoot == null || !m_DebugRoot.ActiveInHierarchy) return false;
+        var hits = EventSystem.Current?.RaycastAll(screenPosition);
+        return hits is { Count: > 0 } && hits[0].Graphic.Transform.IsChildOf(m_DebugRoot.Transform);
     }
 
     private void SetDebugMenuActive(bool isActive)
     {
+        // The panel draws over every screen: as it opens it is lifted to the top of the canvas the screens share.
+        if (isActive && Transform.Parent is { } canvas)
+        {
+            m_DebugRoot.Transform.SetParent(canvas, false);
+            m_DebugRoot.Transform.SetAsLastSibling();
+        }
         m_DebugRoot.SetActive(isActive);
         Time.TimeScale = isActive ? 0f : 1f;
     }

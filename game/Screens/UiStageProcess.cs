@@ -24,7 +24,8 @@ public class UiStageProcess : UiObject
             var type = i == 0 ? UiStageProcessBox.E_IMAGE_TYPE.LEFT
                 : i == BLOCK_SIZE - 1 ? UiStageProcessBox.E_IMAGE_TYPE.BOSS
                 : UiStageProcessBox.E_IMAGE_TYPE.CENTER;
-            m_StageBoxList[i].InitializeImage(type, stageNum - selected + i, i == selected);
+            // the boxes after the largest stage number show it again rather than wrapping to negative numbers
+            m_StageBoxList[i].InitializeImage(type, (int)Math.Min((long)stageNum - selected + i, int.MaxValue), i == selected);
         }
         // a hidden strip (the first refresh comes before the header is shown) has nothing to emphasise
         if (GetComponent<Animator>() is { IsActiveAndEnabled: true } animator) animator.Play(EMPHASIS_ANIM_NAME);

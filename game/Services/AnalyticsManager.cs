@@ -14,8 +14,12 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
     private bool m_IsFirebaseValid;
     private Action? m_OnFirebaseInitialized;
 
-    // Guards the ready flag, the identifier and the held-back actions; the readiness answer comes on a worker thread.
+    // Guards the ready flag, the identifier and the held-back actions; the readiness answer may come on a worker thread.
     private readonly object m_Lock = new();
+
+    // Continuations run where the service completes its task: a platform service on its own threads, the local
+    // stand-in on the main thread in a set frame, so a replay logs and sends the same things in the same frames.
+    private const TaskContinuationOptions ON_COMPLETING_THREAD = TaskContinuationOptions.ExecuteSynchronously;
 
     public virtual void AnalyticsInitialize()
     {
@@ -72,8 +76,8 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
                     return;
                 }
                 OnFirebaseReady(id.Result);
-            }, TaskScheduler.Default);
-        }, TaskScheduler.Default);
+            }, CancellationToken.None, ON_COMPLETING_THREAD, TaskScheduler.Default);
+        }, CancellationToken.None, ON_COMPLETING_THREAD, TaskScheduler.Default);
     }
 
     private void OnFirebaseReady(string userId)
@@ -130,13 +134,14 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
                 Log.Info("RemoteConfig configured and ready!");
                 FirebaseRemoteConfigFetchAndActivate();
             });
-        }, TaskScheduler.Default);
+        }, CancellationToken.None, ON_COMPLETING_THREAD, TaskScheduler.Default);
     }
 
     private void FirebaseRemoteConfigFetchAndActivate()
     {
         var remote = ServiceRegistry.RemoteConfig;
-        remote.FetchAsync(TimeSpan.Zero).ContinueWith(fetch => PostToMainThread(() => FetchComplete(remote, fetch)), TaskScheduler.Default);
+        remote.FetchAsync(TimeSpan.Zero).ContinueWith(fetch => PostToMainThread(() => FetchComplete(remote, fetch)),
+            CancellationToken.None, ON_COMPLETING_THREAD, TaskScheduler.Default);
     }
 
     private static void FetchComplete(IRemoteConfigService remote, System.Threading.Tasks.Task fetch)
@@ -155,7 +160,7 @@ public class AnalyticsManager : Singleton<AnalyticsManager>
                 {
                     _ = activate.Exception;
                     PostToMainThread(() => Log.Info(string.Format("Remote data loaded and ready (last fetch time {0}).", info.FetchTime)));
-                }, TaskScheduler.Default);
+                }, CancellationToken.None, ON_COMPLETING_THREAD, TaskScheduler.Default);
                 break;
             case LastFetchStatus.Failure:
                 switch (info.LastFetchFailureReason)

@@ -61,7 +61,7 @@ return 0;
 static void RunHeadless(ReportOptions options, TouchScript script, FrameRecorder recorder)
 {
     using var host = new HeadlessHost(GameBootstrap.FIRST_SCENE);
-    TouchScriptPointer.Attach(host.World, script);
+    TouchScriptSource.Attach(host.World, script);
     GameBootstrap.Boot(host.World);
     var frames = new FrameLimit(options, script);
     while (!frames.Done && !Application.QuitRequested)
@@ -81,7 +81,7 @@ static void RunWindow(ReportOptions options, TouchScript script, FrameRecorder r
         // the work of a frame, not the wait for the next refresh
         IgnoreTargetFrameRate = true,
     };
-    TouchScriptPointer.Attach(host.World, script);
+    TouchScriptSource.Attach(host.World, script);
     GameBootstrap.Boot(host.World);
     var registry = RenderWorld.Of(host.World);
     var frames = new FrameLimit(options, script);

@@ -167,6 +167,52 @@ internal sealed class MeshBuilder
         if (topRadius > 0f) Cap(center + new Vector3(0f, hy, 0f), topRadius, segments, 1f);
     }
 
+    /// <summary>
+    /// A thick-walled pipe along Y: outer and inner walls and a ring at each end. Its sections across the axis have a
+    /// hole, so cuts of it show whether caps leave the hole open.
+    /// </summary>
+    public void Tube(Vector3 center, float radius, float innerRadius, float height, int segments)
+    {
+        segments = Math.Max(3, segments);
+        float hy = height * 0.5f;
+        var up = new Vector3(0f, hy, 0f);
+        for (int j = 0; j < segments; j++)
+        {
+            float u0 = (float)j / segments, u1 = (float)(j + 1) / segments;
+            var d0 = new Vector3(MathF.Cos(MathF.Tau * u0), 0f, MathF.Sin(MathF.Tau * u0));
+            var d1 = new Vector3(MathF.Cos(MathF.Tau * u1), 0f, MathF.Sin(MathF.Tau * u1));
+            // walls: outer facing away from the axis, inner towards it; u runs round, v up
+            foreach (var (r, sign) in new[] { (radius, 1f), (innerRadius, -1f) })
+            {
+                int a = Vertex(center + d0 * r - up, d0 * sign, new Vector2(u0, 0f));
+                int b = Vertex(center + d1 * r - up, d1 * sign, new Vector2(u1, 0f));
+                int c = Vertex(center + d1 * r + up, d1 * sign, new Vector2(u1, 1f));
+                int d = Vertex(center + d0 * r + up, d0 * sign, new Vector2(u0, 1f));
+                OrientedQuad(a, b, c, d, (d0 + d1) * sign);
+            }
+            // end rings, mapped flat across the tube
+            foreach (var sign in new[] { 1f, -1f })
+            {
+                var n = new Vector3(0f, sign, 0f);
+                Vector2 Flat(Vector3 dir, float r) => new(0.5f + dir.X * r / (2f * radius), 0.5f + dir.Z * r / (2f * radius));
+                int a = Vertex(center + d0 * innerRadius + up * sign, n, Flat(d0, innerRadius));
+                int b = Vertex(center + d0 * radius + up * sign, n, Flat(d0, radius));
+                int c = Vertex(center + d1 * radius + up * sign, n, Flat(d1, radius));
+                int d = Vertex(center + d1 * innerRadius + up * sign, n, Flat(d1, innerRadius));
+                OrientedQuad(a, b, c, d, n);
+            }
+        }
+    }
+
+    /// <summary>Two triangles over a flat quad, wound so that they face along <paramref name="outward"/>.</summary>
+    private void OrientedQuad(int a, int b, int c, int d, Vector3 outward)
+    {
+        var pa = m_Positions[a];
+        if (Vector3.Dot(Vector3.Cross(m_Positions[b] - pa, m_Positions[c] - pa), outward) < 0f) (b, d) = (d, b);
+        Triangle(a, b, c);
+        Triangle(a, c, d);
+    }
+
     private void Cap(Vector3 center, float radius, int segments, float sign)
     {
         var n = new Vector3(0f, sign, 0f);

@@ -24,6 +24,7 @@ public static class MeshBuilders
         Register("cone", p => Cone(p.Float("radius", 0.5f, 0f), p.Float("height", 1f, 0f), p.Int("segments", 24, 3, 256)), ["Surface"]);
         Register("plane", p => Plane(p.Vector2("size", new Vector2(10f), 0f), p.Int("subdivisions", 1, 1, 512), p.Float("tile", 0f, 0f)), ["Surface"]);
         Register("ground", p => Ground(p.Vector2("size", new Vector2(20f), 0f), p.Float("thickness", 1f, 0f), p.Float("tile", 2f, 0f)), ["Top", "Sides"]);
+        Register("tube", p => Tube(p.Float("radius", 0.5f, 0f), p.Float("inner", 0.25f, 0f), p.Float("height", 1f, 0f), p.Int("segments", 24, 3, 256)), ["Surface"]);
         Register("crate", p => Crate(p.Vector3("size", Vector3.One, 0f)), ["Boards", "Frame"]);
         Register("barrel", p => Barrel(p.Float("radius", 0.45f, 0f), p.Float("height", 1.1f, 0f)), ["Staves", "Hoops"]);
         Register("pillar", p => Pillar(p.Float("radius", 0.4f, 0f), p.Float("height", 3f, 0f)), ["Shaft", "Trim"]);
@@ -127,6 +128,15 @@ public static class MeshBuilders
         var b = new MeshBuilder();
         b.Cylinder(Vector3.Zero, radius, height, segments);
         return b.ToMesh("Cylinder");
+    }
+
+    /// <summary>A pipe along Y, centred on the origin, with a hole of <paramref name="innerRadius"/> (below <paramref name="radius"/>) through it.</summary>
+    public static Mesh Tube(float radius = 0.5f, float innerRadius = 0.25f, float height = 1f, int segments = 24)
+    {
+        if (!(innerRadius < radius)) throw new FormatException($"Mesh 'tube': 'inner' ({innerRadius}) must be smaller than 'radius' ({radius}).");
+        var b = new MeshBuilder();
+        b.Tube(Vector3.Zero, radius, innerRadius, height, segments);
+        return b.ToMesh("Tube");
     }
 
     /// <summary>A cone along Y, base at -height/2, tip at +height/2.</summary>

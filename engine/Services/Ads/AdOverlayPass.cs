@@ -1,11 +1,10 @@
-using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
 namespace Engine.Services;
 
-/// <summary>Draws the placeholder interstitial over the whole window and turns clicks on it into closes.</summary>
+/// <summary>Draws the placeholder interstitial over the whole window; the advert takes its touches while it holds the world.</summary>
 public sealed class AdOverlayPass : IRenderPass
 {
     private const int TitleSize = 36;
@@ -31,12 +30,6 @@ public sealed class AdOverlayPass : IRenderPass
         Centered(title, panel.Y + panel.H / 2 - 60, titleSize, Color.Black, width);
         Centered("Local stand-in: no real advert is shown.", panel.Y + panel.H / 2, TextSize, Color.Black, width);
         Centered($"Click to close ({MathF.Ceiling(ad.RemainingSeconds):0} s)", panel.Y + panel.H / 2 + 40, TextSize, Color.DarkGray, width);
-
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            Vector2 mouse = Raylib.GetMousePosition();
-            ad.Click(panel.Contains(mouse.X, mouse.Y));
-        }
     }
 
     public void Dispose()

@@ -2,10 +2,11 @@ namespace Engine.Services;
 
 /// <summary>
 /// Interstitials without a network: a load is ready a frame later (or fails with the configured text), and a
-/// show puts up our own full-window placeholder (<see cref="AdOverlayPass"/>) until it is clicked or its time
-/// runs out. The world is paused while it is up, as a phone pauses the game under an advert.
+/// show puts up our own full-window placeholder (<see cref="AdOverlayPass"/>) until it is touched or its time
+/// runs out. While it is up it holds the world, as a phone stops the game under an advert: no game time
+/// passes, it takes every touch and click, and the application is told it is paused.
 /// </summary>
-public sealed class LocalAdService(ServiceSettings settings) : IAdService
+public sealed class LocalAdService(ServiceSettings settings) : IAdService, IWorldHold
 {
     public const int NotInitializedCode = 508;
     public const int NoFillCode = 509;
@@ -16,7 +17,7 @@ public sealed class LocalAdService(ServiceSettings settings) : IAdService
     private bool m_Loaded;
     private bool m_ShowPending;
     private bool m_PausedWorld;
-    private float m_CloseAt;
+    private float m_Remaining;
     private World? m_OverlayWorld;
 
     public event Action<string>? SegmentReceived;
@@ -42,8 +43,8 @@ public sealed class LocalAdService(ServiceSettings settings) : IAdService
     public int LoadRequestCount { get; private set; }
     public List<bool> PauseNotifications { get; } = new();
 
-    /// <summary>Seconds until the placeholder closes by itself.</summary>
-    public float RemainingSeconds => m_OverlayWorld == null ? 0f : MathF.Max(0f, m_CloseAt - m_OverlayWorld.Clock.UnscaledTimeSinceStart);
+    /// <summary>Real seconds until the placeholder closes by itself.</summary>
+    public float RemainingSeconds => m_OverlayWorld == null ? 0f : MathF.Max(0f, m_Remaining);
 
     public void SetSegment(IReadOnlyList<KeyValuePair<string, string>> customValues)
     {
@@ -92,7 +93,7 @@ public sealed class LocalAdService(ServiceSettings settings) : IAdService
         }
         m_Loaded = false;
         m_ShowPending = true;
-        queue.Post(() => Open(queue));
+        queue.Post(Open);
     }
 
     public void OnApplicationPause(bool paused)
@@ -110,26 +111,35 @@ public sealed class LocalAdService(ServiceSettings settings) : IAdService
         Close(queue);
     }
 
-    private void Open(LaterFrameQueue queue)
+    /// <summary>A frame under the placeholder: a touch that begins closes it (on its panel, as a click), as does the end of its time.</summary>
+    void IWorldHold.HeldFrame(World world, float realDeltaSeconds, IReadOnlyList<Touch> touches)
+    {
+        if (m_OverlayWorld != world) return;
+        foreach (var touch in touches)
+        {
+            if (touch.Phase != TouchPhase.Began) continue;
+            // touches count from the bottom-left corner, the panel from the top-left, as the window draws it
+            var panel = AdOverlayPass.PanelOf(Screen.Width, Screen.Height);
+            Click(panel.Contains(touch.Position.X, Screen.Height - touch.Position.Y));
+            return;
+        }
+        m_Remaining -= realDeltaSeconds;
+        if (m_Remaining <= 0f) Close(LaterFrameQueue.Of(world));
+    }
+
+    private void Open()
     {
         m_ShowPending = false;
         var world = World.Current!;
         m_OverlayWorld = world;
-        m_CloseAt = world.Clock.UnscaledTimeSinceStart + settings.AdOverlaySeconds;
+        m_Remaining = settings.AdOverlaySeconds;
         Showing = this;
+        world.BeginHold(this);
         m_PausedWorld = !world.IsPaused;
         if (m_PausedWorld) world.NotifyPause(true);
         Log.Info("Advert placeholder shown.");
         InterstitialOpened?.Invoke();
         InterstitialShowSucceeded?.Invoke();
-        queue.Post(() => Tick(queue));
-    }
-
-    private void Tick(LaterFrameQueue queue)
-    {
-        if (m_OverlayWorld == null) return;
-        if (RemainingSeconds <= 0f) Close(queue);
-        else queue.Post(() => Tick(queue));
     }
 
     private void Close(LaterFrameQueue queue)
@@ -138,6 +148,7 @@ public sealed class LocalAdService(ServiceSettings settings) : IAdService
         if (world == null) return;
         m_OverlayWorld = null;
         if (Showing == this) Showing = null;
+        world.EndHold(this);
         if (m_PausedWorld && !world.IsShutDown) world.NotifyPause(false);
         m_PausedWorld = false;
         Log.Info("Advert placeholder closed.");

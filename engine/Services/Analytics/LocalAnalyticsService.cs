@@ -5,7 +5,8 @@ namespace Engine.Services;
 
 /// <summary>
 /// Analytics kept on this machine: events are appended as JSON lines (time, name, parameters in order) to a
-/// file in the data folder and logged; the instance identifier is made once per installation and kept there.
+/// file in the data folder and logged; the instance identifier is made once per installation and kept there. The
+/// dependency check and the identifier are answered on the main thread in the next frame.
 /// </summary>
 public sealed class LocalAnalyticsService : IAnalyticsService
 {
@@ -26,9 +27,9 @@ public sealed class LocalAnalyticsService : IAnalyticsService
     public string InstanceIdPath { get; }
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
-        => Task.Run(() => m_Settings.AnalyticsCheckFails ? DependencyStatus.UnavailableOther : DependencyStatus.Available);
+        => LaterFrameQueue.AnswerNextFrame(() => m_Settings.AnalyticsCheckFails ? DependencyStatus.UnavailableOther : DependencyStatus.Available);
 
-    public Task<string> GetAppInstanceIdAsync() => Task.Run(LoadOrCreateInstanceId);
+    public Task<string> GetAppInstanceIdAsync() => LaterFrameQueue.AnswerNextFrame(LoadOrCreateInstanceId);
 
     public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
     {

@@ -5,7 +5,7 @@ namespace Engine.Services;
 /// <summary>
 /// Remote configuration read from a JSON object of integer values in the data folder. A missing file is a
 /// successful fetch with no values; a malformed one is a failed fetch; a value that is not an integer is
-/// skipped with a warning, so its default stays in use.
+/// skipped with a warning, so its default stays in use. Each call is answered on the main thread in the next frame.
 /// </summary>
 public sealed class LocalRemoteConfigService : IRemoteConfigService
 {
@@ -30,19 +30,20 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
     public Task SetDefaultsAsync(IReadOnlyList<KeyValuePair<string, long>> defaults)
     {
         var copy = defaults.ToArray();
-        return Task.Run(() =>
+        return LaterFrameQueue.AnswerNextFrame(() =>
         {
             lock (m_Lock)
             {
                 foreach (var (key, value) in copy) m_Defaults[key] = value;
             }
+            return true;
         });
     }
 
     public Task FetchAsync(TimeSpan maxCacheAge)
     {
         lock (m_Lock) m_Info = m_Info with { LastFetchStatus = LastFetchStatus.Pending };
-        return Task.Run(() =>
+        return LaterFrameQueue.AnswerNextFrame(() =>
         {
             try
             {
@@ -52,6 +53,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
                     m_Fetched = values;
                     m_Info = m_Info with { LastFetchStatus = LastFetchStatus.Success, FetchTime = DateTime.UtcNow };
                 }
+                return true;
             }
             catch (InvalidDataException ex)
             {
@@ -62,7 +64,7 @@ public sealed class LocalRemoteConfigService : IRemoteConfigService
         });
     }
 
-    public Task<bool> ActivateAsync() => Task.Run(() =>
+    public Task<bool> ActivateAsync() => LaterFrameQueue.AnswerNextFrame(() =>
     {
         lock (m_Lock)
         {

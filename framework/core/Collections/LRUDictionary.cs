@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Text.Json;
-using System.Text.Json.Serialization;
 
 namespace VelmoLibrary;
 
@@ -147,24 +146,25 @@ public sealed class LRUDictionary<K, V> : IDictionary<K, V>, IBinaryConvertible,
 
     // ---- byte form ----------------------------------------------------------------------------------
 
+    // Stored objects are their fields, named after them; these are named as the byte form's members.
     private sealed class Stored
     {
-        [JsonPropertyName("cap")] public int Capacity { get; set; }
-        [JsonPropertyName("rd")] public bool ReadOnly { get; set; }
-        [JsonPropertyName("ks")] public List<K>? Keys { get; set; }
-        [JsonPropertyName("vs")] public List<V>? Values { get; set; }
+        public int cap;
+        public bool rd;
+        public List<K>? ks;
+        public List<V>? vs;
     }
 
-    private static readonly JsonSerializerOptions ms_JsonOptions = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions ms_JsonOptions = StoredJson.Options;
 
     public byte[] ToBinary()
     {
         var stored = new Stored
         {
-            Capacity = m_Capacity,
-            ReadOnly = m_ReadOnly,
-            Keys = m_History.Select(p => p.Key).ToList(),
-            Values = m_History.Select(p => p.Value).ToList(),
+            cap = m_Capacity,
+            rd = m_ReadOnly,
+            ks = m_History.Select(p => p.Key).ToList(),
+            vs = m_History.Select(p => p.Value).ToList(),
         };
         return JsonSerializer.SerializeToUtf8Bytes(stored, ms_JsonOptions);
     }
@@ -181,12 +181,12 @@ public sealed class LRUDictionary<K, V> : IDictionary<K, V>, IBinaryConvertible,
         ArgumentNullException.ThrowIfNull(bytes);
         var stored = JsonSerializer.Deserialize<Stored>(bytes, ms_JsonOptions)
             ?? throw new InvalidDataException("The bytes hold no dictionary.");
-        if (stored.Capacity < 1) throw new InvalidDataException($"Stored capacity {stored.Capacity} is below 1.");
-        var keys = stored.Keys ?? throw new InvalidDataException("Stored keys are missing.");
-        var values = stored.Values ?? throw new InvalidDataException("Stored values are missing.");
+        if (stored.cap < 1) throw new InvalidDataException($"Stored capacity {stored.cap} is below 1.");
+        var keys = stored.ks ?? throw new InvalidDataException("Stored keys are missing.");
+        var values = stored.vs ?? throw new InvalidDataException("Stored values are missing.");
         if (keys.Count != values.Count) throw new InvalidDataException($"{keys.Count} stored keys but {values.Count} values.");
 
-        var restored = new LRUDictionary<K, V>(stored.Capacity);
+        var restored = new LRUDictionary<K, V>(stored.cap);
         for (int i = 0; i < keys.Count; i++)
         {
             if (keys[i] is null) throw new InvalidDataException($"Stored key {i} is null.");
@@ -195,7 +195,7 @@ public sealed class LRUDictionary<K, V> : IDictionary<K, V>, IBinaryConvertible,
         m_Capacity = restored.m_Capacity;
         m_Dictionary = restored.m_Dictionary;
         m_History = restored.m_History;
-        m_ReadOnly = stored.ReadOnly;
+        m_ReadOnly = stored.rd;
     }
 
     private void Touch(LinkedListNode<KeyValuePair<K, V>> node)

@@ -77,9 +77,22 @@ public sealed class MainthreadCaller : Singleton<MainthreadCaller>
     /// </summary>
     public static void Drain()
     {
-        while (m_UpdateActionQueue.TryDequeue(out var action)) action();
-        while (m_UpdateActionQueueWithArg.TryDequeue(out var invoker)) invoker.invoke();
+        ms_DrainDepth++;
+        try
+        {
+            while (m_UpdateActionQueue.TryDequeue(out var action)) action();
+            while (m_UpdateActionQueueWithArg.TryDequeue(out var invoker)) invoker.invoke();
+        }
+        finally
+        {
+            ms_DrainDepth--;
+        }
     }
+
+    [ThreadStatic] private static int ms_DrainDepth;
+
+    /// <summary>True while this thread runs posted work; a blocking wait from there would re-enter the drain.</summary>
+    internal static bool IsDraining => ms_DrainDepth > 0;
 
     /// <summary>The focus notification: one-shot handlers, then persistent subscribers.</summary>
     private static void NotifyFocus(bool focused)

@@ -6,12 +6,11 @@ namespace VelmoLibrary;
 /// <summary>
 /// Typed values in a byte store under text keys: keys as UTF-8; bool 1 byte; int and float 4 bytes
 /// little-endian; text as UTF-8; enumerations 8 bytes unsigned little-endian; other objects as JSON of their
-/// fields in UTF-8.
+/// public and marked fields in UTF-8 (<see cref="StoredJson"/>).
 /// </summary>
 public static class KeyValueLocatorUtil
 {
-    // Fields by name, no type names in the text: the data never chooses what is instantiated.
-    private static readonly JsonSerializerOptions ms_JsonOptions = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions ms_JsonOptions = StoredJson.Options;
 
     private static byte[] Key(string key) => BinaryUtil.ToUTF8(key);
 

@@ -174,33 +174,38 @@ public static partial class MathExt
     /// </summary>
     public static bool FindIntersection(LineSegment ls0, LineSegment ls1, ref IntersectInfo result0, ref IntersectInfo result1)
     {
-        if (!FindIntersection(new Ray(ls0), new Ray(ls1), ref result0, ref result1)) return false;
-        if (result0.m_t == float.MaxValue)
-        {
-            // The lines meet but are too close to parallel for the line test to place the point:
-            // a shallow crossing or a collinear overlap. Find where the segments themselves come closest.
-            return TouchSegments(ls0.m_Position0, ls0.m_Position1, ls1.m_Position0, ls1.m_Position1, ref result0, ref result1);
-        }
-        return 0f <= result0.m_t && result0.m_t <= ls0.GetLength() && 0f <= result1.m_t && result1.m_t <= ls1.GetLength();
+        bool lines = FindIntersection(new Ray(ls0), new Ray(ls1), ref result0, ref result1);
+        if (lines && result0.m_t != float.MaxValue
+            && WithinSegment(result0.m_t, ls0.GetLength()) && WithinSegment(result1.m_t, ls1.GetLength())) return true;
+        // Rounding puts a shared or touching end a hair past its segment, or the lines a hair apart, and lines
+        // too close to parallel have no meeting point at all: the segments' own closest points decide.
+        var hit0 = default(IntersectInfo);
+        var hit1 = default(IntersectInfo);
+        if (!TouchSegments(ls0.m_Position0, ls0.m_Position1, ls1.m_Position0, ls1.m_Position1, ref hit0, ref hit1)) return false;
+        result0 = hit0;
+        result1 = hit1;
+        return true;
     }
 
-    /// <summary>The segments in the plane; see the 3D form. Records stay all zero on a miss.</summary>
+    /// <summary>The segments in the plane; see the 3D form. Records stay all zero on a miss of the lines.</summary>
     public static bool FindIntersection(LineSegment2D ls0, LineSegment2D ls1, ref IntersectInfo result0, ref IntersectInfo result1)
     {
-        if (!FindIntersection(new Ray2D(ls0), new Ray2D(ls1), ref result0, ref result1))
-        {
-            // The line test gives up on (near-)parallel lines; overlapping or shallow-crossing segments still meet.
-            var hit0 = default(IntersectInfo);
-            var hit1 = default(IntersectInfo);
-            if (!TouchSegments(To3(ls0.m_Position0), To3(ls0.m_Position1), To3(ls1.m_Position0), To3(ls1.m_Position1), ref hit0, ref hit1)) return false;
-            result0 = hit0;
-            result1 = hit1;
-            result0.m_Distance = 0f;
-            result1.m_Distance = 0f;
-            return true;
-        }
-        return 0f <= result0.m_t && result0.m_t <= ls0.GetLength() && 0f <= result1.m_t && result1.m_t <= ls1.GetLength();
+        bool lines = FindIntersection(new Ray2D(ls0), new Ray2D(ls1), ref result0, ref result1);
+        if (lines && WithinSegment(result0.m_t, ls0.GetLength()) && WithinSegment(result1.m_t, ls1.GetLength())) return true;
+        // As in 3D; besides, the line test gives up on (near-)parallel lines, and overlapping or
+        // shallow-crossing segments still meet.
+        var hit0 = default(IntersectInfo);
+        var hit1 = default(IntersectInfo);
+        if (!TouchSegments(To3(ls0.m_Position0), To3(ls0.m_Position1), To3(ls1.m_Position0), To3(ls1.m_Position1), ref hit0, ref hit1)) return false;
+        result0 = hit0;
+        result1 = hit1;
+        result0.m_Distance = 0f;
+        result1.m_Distance = 0f;
+        return true;
     }
+
+    // A parameter along a segment, ends inclusive within EPSILON.
+    private static bool WithinSegment(float t, float length) => t >= -EPSILON && t <= length + EPSILON;
 
     /// <summary>
     /// Whether the segment crosses the plane strictly. result0 is the segment side (normal −m), result1 the plane
@@ -257,9 +262,10 @@ public static partial class MathExt
     /// </summary>
     private static void ClosestPointsOfSegments(Vector3 p0, Vector3 p1, Vector3 q0, Vector3 q1, out float s, out float t, out Vector3 c0, out Vector3 c1)
     {
-        var d1 = new Vector3d(p1 - p0);
-        var d2 = new Vector3d(q1 - q0);
-        var r = new Vector3d(p0 - q0);
+        // Differences in double, so that an end point is reached exactly and a shared end has no gap.
+        var d1 = p1.AsDouble() - p0.AsDouble();
+        var d2 = q1.AsDouble() - q0.AsDouble();
+        var r = p0.AsDouble() - q0.AsDouble();
         double a = d1.Dot(d1);
         double e = d2.Dot(d2);
         double f = d2.Dot(r);

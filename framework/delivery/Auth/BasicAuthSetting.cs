@@ -4,7 +4,7 @@ namespace VelmoLibrary;
 public class BasicAuthSetting
 {
     public string UserName;
-    public string Password;
+    [Secret] public string Password;
 
     public BasicAuthSetting(string name, string password)
     {

@@ -10,7 +10,7 @@ public class GoogleAuthResult
     private const long EXPIRY_MARGIN_S = 300;
 
     public bool OK;
-    public string AccessToken = "";
+    [Secret] public string AccessToken = "";
     public int ExpiresIn;
 
     /// <summary>When the token was received, in whole seconds since 1970-01-01 UTC.</summary>

@@ -57,7 +57,7 @@ public class GoogleJsonWebToken
 
     public class GoogleSucessed
     {
-        public string? access_token;
+        [Secret] public string? access_token;
         public int expires_in;
         public string? token_type;
     }

@@ -1,3 +1,6 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using System.Security.Cryptography;
 
 namespace VelmoLibrary;
@@ -11,14 +14,15 @@ public class EncryptStream : Stream
 {
     private const int PBKDF1_ITERATIONS = 100;
     private const int KEY_SIZE_IN_BYTE = 16;
-    private const int BLOCKS_PER_BATCH = 256;
+    // 64 KiB of keystream per call into the cipher, made on first use: one call per typical 64 KiB read.
+    private const int BLOCKS_PER_BATCH = 4096;
 
     private Stream? baseStream;
-    private Aes? aes;
+    [Secret] private Aes? aes;
     private ICryptoTransform? encryptor;
     private byte[] m_IV = [];
     private byte[]? m_Counters;
-    private byte[]? m_Keystream;
+    [Secret] private byte[]? m_Keystream;
     private bool m_Disposed;
 
     /// <summary>Disposing this stream also disposes the base stream.</summary>
@@ -134,8 +138,19 @@ public class EncryptStream : Stream
             ? new ObjectDisposedException(nameof(EncryptStream))
             : new InvalidOperationException("The encrypted stream has no cipher."));
         int blockSize = blockSizeInByte;
-        m_Counters ??= new byte[BLOCKS_PER_BATCH * blockSize];
-        m_Keystream ??= new byte[BLOCKS_PER_BATCH * blockSize];
+        // Sized by the largest call so far, up to one batch: small reads keep small buffers.
+        int needed = (int)Math.Min(BLOCKS_PER_BATCH, ((long)(streamPos % blockSize) + count + blockSize - 1) / blockSize) * blockSize;
+        if (m_Counters is null || m_Counters.Length < needed)
+        {
+            m_Counters = new byte[needed];
+            if (m_Keystream is not null) CryptographicOperations.ZeroMemory(m_Keystream);
+            m_Keystream = new byte[needed];
+            // C XOR W: the counter fills bytes 0-7 and zeros bytes 8-15, so the upper half of every
+            // whitened counter is the upper half of W; only the lower halves change from batch to batch.
+            for (int at = 8; at < needed; at += blockSize) m_IV.AsSpan(8).CopyTo(m_Counters.AsSpan(at));
+        }
+        var keystream = m_Keystream!;
+        ulong whitening = BinaryPrimitives.ReadUInt64LittleEndian(m_IV);
 
         // The first block of a stream is number 1.
         ulong blockNumber = (ulong)(streamPos / blockSize) + 1;
@@ -143,27 +158,46 @@ public class EncryptStream : Stream
         int done = 0;
         while (done < count)
         {
-            // Only the blocks whose bytes are used get computed; several go through the cipher in one call.
-            int blocks = (int)Math.Min(BLOCKS_PER_BATCH, ((long)index + count - done + blockSize - 1) / blockSize);
+            // Only the blocks whose bytes are used get computed; a batch of them goes through the cipher at once.
+            int blocks = (int)Math.Min(m_Counters.Length / blockSize, ((long)index + count - done + blockSize - 1) / blockSize);
             int length = blocks * blockSize;
-            Array.Clear(m_Counters, 0, length);
+            // Lower halves of the whitened counters, as 64-bit words: even words, little-endian.
+            var words = MemoryMarshal.Cast<byte, ulong>(m_Counters.AsSpan(0, length));
             for (int b = 0; b < blocks; b++)
             {
-                var counter = m_Counters.AsSpan(b * blockSize, blockSize);
-                System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(counter, blockNumber + (ulong)b);
-                for (int i = 0; i < blockSize; i++) counter[i] ^= m_IV[i];
+                ulong word = (blockNumber + (ulong)b) ^ whitening;
+                words[2 * b] = BitConverter.IsLittleEndian ? word : BinaryPrimitives.ReverseEndianness(word);
             }
-            transform.TransformBlock(m_Counters, 0, length, m_Keystream, 0);
+            transform.TransformBlock(m_Counters, 0, length, keystream, 0);
 
             int take = Math.Min(count - done, length - index);
-            var data = buffer.AsSpan(offset + done, take);
-            var stream = m_Keystream.AsSpan(index, take);
-            for (int i = 0; i < take; i++) data[i] ^= stream[i];
+            Xor(buffer.AsSpan(offset + done, take), keystream.AsSpan(index, take));
 
             done += take;
             blockNumber += (ulong)blocks;
             index = 0;
         }
+    }
+
+    /// <summary>data ^= key, a vector at a time where the hardware has vectors.</summary>
+    private static void Xor(Span<byte> data, ReadOnlySpan<byte> key)
+    {
+        // Both spans have data.Length bytes (the caller slices them so); the loads stay inside them.
+        ref byte d = ref MemoryMarshal.GetReference(data);
+        ref byte k = ref MemoryMarshal.GetReference(key);
+        nuint length = (nuint)data.Length;
+        nuint i = 0;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            for (; i + (nuint)Vector256<byte>.Count <= length; i += (nuint)Vector256<byte>.Count)
+                (Vector256.LoadUnsafe(ref d, i) ^ Vector256.LoadUnsafe(ref k, i)).StoreUnsafe(ref d, i);
+        }
+        if (Vector128.IsHardwareAccelerated)
+        {
+            for (; i + (nuint)Vector128<byte>.Count <= length; i += (nuint)Vector128<byte>.Count)
+                (Vector128.LoadUnsafe(ref d, i) ^ Vector128.LoadUnsafe(ref k, i)).StoreUnsafe(ref d, i);
+        }
+        for (; i < length; i++) data[(int)i] ^= key[(int)i];
     }
 
     protected override void Dispose(bool disposing)

@@ -21,6 +21,9 @@ internal sealed class DownloadAttempt
     /// <summary>Bytes in the partial file; written by the writer only once the attempt runs.</summary>
     internal ulong writedSize;
 
+    /// <summary>The largest file accepted; 0 for no limit.</summary>
+    internal long MaxFileSize { get; init; }
+
     /// <summary>Length the partial file had when this attempt's body began (0 after a restart).</summary>
     internal ulong startLength;
 }

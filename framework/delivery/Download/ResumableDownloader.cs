@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
 
@@ -18,14 +17,24 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
     public const int ERROR_RETRY_COUNT = 2;
     public const int TIMEOUT = 60;
 
+    /// <summary>
+    /// Frames a slot holder may go unstepped before its slot is taken back: its chain was dropped (its group
+    /// unregistered, its pump destroyed) and nothing will ever end it. A running download is stepped every
+    /// frame, so this is far beyond any real pause.
+    /// </summary>
+    internal const int SLOT_LEASE_FRAMES = 120;
+
     private const int DEFAULT_BUFFER_SIZE = 262144;
 
     private static string? ms_TmpPath;
 
+    // The downloads holding a slot; main thread only.
+    private static readonly List<ResumableDownloader> ms_SlotHolders = new();
+
     // Main thread only.
     public static int GlobalPararelDownloadLimit { get; private set; } = 2;
 
-    public static int GlobalCurrentDownloadNum { get; private set; }
+    public static int GlobalCurrentDownloadNum => ms_SlotHolders.Count;
 
     /// <summary>Folder of the partial files; the application's temporary cache folder unless set.</summary>
     public static string TmpPath
@@ -42,6 +51,12 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
     private int m_TimeoutS;
     private BasicAuthSetting? m_BasicAuthnication;
     private GoogleAuthResult? m_GoogleAuthResult;
+    private long m_MaxFileSize;
+    private TimeProvider m_Clock = TimeProvider.System;
+    private bool m_Aborted;
+    private int m_LastStepFrame;
+    private WebRequest? m_Request;
+    private DownloadAttempt? m_Attempt;
 
     public ResumableDownloader(string url, string savePath)
     {
@@ -79,24 +94,95 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
 
     public void SetTimeout(int sec) => m_TimeoutS = sec;
 
+    /// <summary>
+    /// The largest file accepted, in bytes; a larger answer (announced or received) is stopped and fails as a
+    /// file error. Default value: 0, no limit; throws when negative.
+    /// </summary>
+    public void SetMaxFileSize(long bytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(bytes);
+        m_MaxFileSize = bytes;
+    }
+
+    /// <summary>The clock of the time-outs. Default value: the system's clock.</summary>
+    public void SetTimeProvider(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        m_Clock = clock;
+    }
+
     public int GetProgress() => m_Progress;
+
+    /// <summary>The download was ended by <see cref="Abort"/> or lost its slot after being left unstepped.</summary>
+    public bool IsAborted => m_Aborted;
+
+    /// <summary>
+    /// Ends the download now (main thread): the transfer is stopped, the slot given back and the partial file
+    /// kept for a later download. If the routine is stepped again it ends with a failed status; the limit is
+    /// not changed, as nothing was learnt about the server.
+    /// </summary>
+    public void Abort()
+    {
+        if (m_Aborted) return;
+        m_Aborted = true;
+        m_Request?.Abort();
+        // The writer stops at its next empty pass; what it has written is a prefix of the file.
+        if (m_Attempt is not null) m_Attempt.writeQueue.m_DownloadFinised = true;
+        ms_SlotHolders.Remove(this);
+    }
 
     /// <summary>Restores the shared limits to their start values; for tests.</summary>
     internal static void ResetGlobalState()
     {
         GlobalPararelDownloadLimit = 2;
-        GlobalCurrentDownloadNum = 0;
+        ms_SlotHolders.Clear();
+    }
+
+    // ---- slots (main thread) ----------------------------------------------------------------------
+
+    private bool TryTakeSlot()
+    {
+        if (ms_SlotHolders.Count >= GlobalPararelDownloadLimit) ReclaimAbandonedSlots();
+        if (ms_SlotHolders.Count >= GlobalPararelDownloadLimit) return false;
+        ms_SlotHolders.Add(this);
+        m_LastStepFrame = Time.FrameCount;
+        return true;
+    }
+
+    // A holder not stepped for the lease (or stepped in an earlier world, whose frame count was higher) was
+    // dropped with its chain; ending it gives its slot back.
+    private static void ReclaimAbandonedSlots()
+    {
+        int frame = Time.FrameCount;
+        for (int i = ms_SlotHolders.Count - 1; i >= 0; i--)
+        {
+            var holder = ms_SlotHolders[i];
+            if (frame - holder.m_LastStepFrame > SLOT_LEASE_FRAMES || frame < holder.m_LastStepFrame) holder.Abort();
+        }
+    }
+
+    /// <summary>Called after each resumption while the slot is held: renews the lease; false once aborted.</summary>
+    private bool Resumed()
+    {
+        if (m_Aborted) return false;
+        m_LastStepFrame = Time.FrameCount;
+        return true;
     }
 
     // ---- the download (main thread) ---------------------------------------------------------------
 
     public IEnumerator<DownloadStatus> Execute()
     {
-        while (GlobalCurrentDownloadNum >= GlobalPararelDownloadLimit) yield return null!;
-
         var status = new DownloadStatus(m_Url, SavePath, false, E_DOWNLOAD_ERROR_CODE.NONE);
-        GlobalCurrentDownloadNum += 1;
-        bool holdsSlot = true;
+        while (!m_Aborted && !TryTakeSlot()) yield return null!;
+        if (m_Aborted)
+        {
+            m_Progress = 100;
+            status.Code = E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR;
+            yield return status;
+            yield break;
+        }
+
         try
         {
             var buffer = new byte[m_BufferSize];
@@ -105,25 +191,33 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
             {
                 var attempt = SetUpAttempt(buffer);
                 var queue = attempt.writeQueue;
+                m_Attempt = attempt;
                 var writer = System.Threading.Tasks.Task.Run(() => DownloadWriterLoop(attempt));
 
                 using var request = BuildRequest(attempt, buffer);
+                m_Request = request;
                 request.Send();
-                var stopWatch = Stopwatch.StartNew();
+                long sent = m_Clock.GetTimestamp();
                 while (!request.IsDone)
                 {
                     float progress = request.DownloadProgress;
                     if (progress > 0f) m_Progress = (int)(progress * 80f);
-                    if (stopWatch.ElapsedMilliseconds / 1000 > m_TimeoutS)
+                    if ((long)m_Clock.GetElapsedTime(sent).TotalMilliseconds / 1000 > m_TimeoutS)
                     {
                         status.Code = E_DOWNLOAD_ERROR_CODE.CONNECTION_TIMEOUT;
                         request.Abort();
                         // The abort ends the transfer shortly; no chunk may arrive after the writer stops.
-                        while (!request.IsDone) yield return null!;
+                        while (!request.IsDone)
+                        {
+                            yield return null!;
+                            if (!Resumed()) break;
+                        }
                         break;
                     }
                     yield return null!;
+                    if (!Resumed()) break;
                 }
+                if (m_Aborted) break;
 
                 queue.m_DownloadFinised = true;
                 bool error = false;
@@ -134,7 +228,12 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                     clearFile = true;
                 }
 
-                while (!writer.IsCompleted) yield return null!;
+                while (!writer.IsCompleted)
+                {
+                    yield return null!;
+                    if (!Resumed()) break;
+                }
+                if (m_Aborted) break;
                 if (writer.IsFaulted)
                 {
                     _ = writer.Exception; // observed: the attempt reports it as a file failure
@@ -162,25 +261,37 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                     status.Code = E_DOWNLOAD_ERROR_CODE.FILE_ERROR;
                     clearFile = true;
                 }
-                if (request.IsNetworkError)
+                // A transfer the writer stopped (the file grew too large) ends as the engine's network error,
+                // or not, depending on how far it had got; it is a file error either way.
+                bool retryAsNetworkError = request.IsNetworkError && queue.m_ContinueDownload;
+                if (retryAsNetworkError)
                 {
                     status.Code = E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR;
                     error = true;
                 }
-                else if (request.ResponseCode != 200 && request.ResponseCode != 206)
+                else if (!request.IsNetworkError && request.ResponseCode != 200 && request.ResponseCode != 206)
                 {
                     error = true;
                     clearFile = true;
                     status.Code = request.ResponseCode == 404 ? E_DOWNLOAD_ERROR_CODE.HTTP_NOT_FOUND : E_DOWNLOAD_ERROR_CODE.HTTP_REJECT;
+                }
+                else if (!error && !PartialAnswerIsComplete(request, attempt, ref clearFile))
+                {
+                    // Part of the file came whole: kept, and the next attempt asks for the rest, as after a
+                    // dropped connection.
+                    status.Code = E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR;
+                    error = true;
+                    retryAsNetworkError = !clearFile;
                 }
 
                 if (clearFile) TryDelete(m_CacheFilePath);
 
                 if (error)
                 {
-                    if (request.IsNetworkError || tryCount < ERROR_RETRY_COUNT)
+                    if (retryAsNetworkError || tryCount < ERROR_RETRY_COUNT)
                     {
                         yield return null!;
+                        if (!Resumed()) break;
                         tryCount += 1;
                         if (tryCount < NETWORK_ERROR_RETRY_COUNT) continue;
                     }
@@ -190,7 +301,12 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
 
                 status.OK = true;
                 var move = System.Threading.Tasks.Task.Run(() => MoveToSavePath(m_CacheFilePath, SavePath));
-                while (!move.IsCompleted) yield return null!;
+                while (!move.IsCompleted)
+                {
+                    // The move is not abandoned half-way: it is one rename.
+                    yield return null!;
+                    Resumed();
+                }
                 if (move.IsFaulted)
                 {
                     _ = move.Exception;
@@ -200,9 +316,12 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
             }
 
             m_Progress = 100;
-            GlobalCurrentDownloadNum -= 1;
-            holdsSlot = false;
-            if (status.OK)
+            if (m_Aborted)
+            {
+                // A move that was under way when the abort came has finished and stands.
+                if (!status.OK) status.Code = E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR;
+            }
+            else if (status.OK)
             {
                 if (GlobalPararelDownloadLimit <= 2) GlobalPararelDownloadLimit += 1;
             }
@@ -213,15 +332,19 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
         }
         finally
         {
-            // An unexpected error must not keep the slot, or every later download would wait for ever.
-            if (holdsSlot) GlobalCurrentDownloadNum -= 1;
+            // Whatever ends the routine, an unexpected error included, gives the slot back and lets the
+            // writer of an unfinished attempt stop.
+            ms_SlotHolders.Remove(this);
+            if (m_Attempt is not null) m_Attempt.writeQueue.m_DownloadFinised = true;
+            m_Request = null;
+            m_Attempt = null;
         }
         yield return status;
     }
 
     private DownloadAttempt SetUpAttempt(byte[] buffer)
     {
-        var attempt = new DownloadAttempt(m_CacheFilePath, buffer, m_FileCRC);
+        var attempt = new DownloadAttempt(m_CacheFilePath, buffer, m_FileCRC) { MaxFileSize = m_MaxFileSize };
         try
         {
             var info = new FileInfo(m_CacheFilePath);
@@ -246,6 +369,7 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
     {
         var request = WebRequest.Get(m_Url);
         request.Timeout = m_TimeoutS;
+        request.TimeProvider = m_Clock;
         request.DownloadHandler = new FileDownloadHandler(buffer, attempt.writeQueue);
         // One credential per request, and only where it cannot be read on the way.
         if (CredentialTransport.CanCarrySecrets(request.Uri))
@@ -267,20 +391,52 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
     /// </summary>
     private static bool RangeAnswerIsUsable(WebRequest request, DownloadAttempt attempt)
     {
-        if (request.ResponseCode == 206 && !ContentRangeStartsAt(request.GetResponseHeader("Content-Range"), attempt.tryRangeDownload ? attempt.startLength : 0))
+        if (request.ResponseCode == 206
+            && (!ContentRange.TryParse(request.GetResponseHeader("Content-Range"), out var range) || range.First != (attempt.tryRangeDownload ? attempt.startLength : 0)))
             return false;
         if (!attempt.tryRangeDownload || request.ResponseCode == 200) return true;
         var acceptRanges = request.GetResponseHeader("Accept-Ranges");
         return !string.IsNullOrEmpty(acceptRanges) && !acceptRanges.Contains("none", StringComparison.OrdinalIgnoreCase);
     }
 
-    private static bool ContentRangeStartsAt(string? contentRange, ulong start)
+    /// <summary>
+    /// A partial answer is the whole file only when it reaches the end its Content-Range names: a server may
+    /// answer any request with the first part alone. A file longer than that end is wrong and is dropped.
+    /// </summary>
+    private static bool PartialAnswerIsComplete(WebRequest request, DownloadAttempt attempt, ref bool clearFile)
     {
-        // "bytes first-last/total"
-        if (contentRange is null || !contentRange.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
-        var spec = contentRange.AsSpan(6).Trim();
-        int dash = spec.IndexOf('-');
-        return dash > 0 && ulong.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var first) && first == start;
+        if (request.ResponseCode != 206 || !ContentRange.TryParse(request.GetResponseHeader("Content-Range"), out var range)) return true;
+        ulong end = range.Total ?? range.Last + 1;
+        if (attempt.writedSize == end) return true;
+        if (attempt.writedSize > end) clearFile = true;
+        return false;
+    }
+
+    /// <summary>"bytes first-last/total", the total being "*" when the server does not know it.</summary>
+    private readonly record struct ContentRange(ulong First, ulong Last, ulong? Total)
+    {
+        internal static bool TryParse(string? text, out ContentRange range)
+        {
+            range = default;
+            if (text is null || !text.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return false;
+            var spec = text.AsSpan(6).Trim();
+            int dash = spec.IndexOf('-');
+            int slash = spec.IndexOf('/');
+            if (dash <= 0 || slash < dash) return false;
+            if (!ulong.TryParse(spec[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out var first)
+                || !ulong.TryParse(spec[(dash + 1)..slash], NumberStyles.None, CultureInfo.InvariantCulture, out var last)
+                || last < first)
+                return false;
+            ulong? total = null;
+            var totalText = spec[(slash + 1)..];
+            if (!totalText.SequenceEqual("*"))
+            {
+                if (!ulong.TryParse(totalText, NumberStyles.None, CultureInfo.InvariantCulture, out var t) || t <= last) return false;
+                total = t;
+            }
+            range = new ContentRange(first, last, total);
+            return true;
+        }
     }
 
     // ---- the writer and the move (thread pool) ----------------------------------------------------
@@ -299,11 +455,22 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
             bool finishedSeen = false;
             while (true)
             {
+                bool tooLarge = false;
                 while (queue.m_Buffer.TryDequeue(out var chunk))
                 {
                     if (!restartChecked) restartChecked = RestartOnWholeFile(attempt, file);
+                    if (ExceedsMaxSize(attempt, (ulong)chunk.Length))
+                    {
+                        tooLarge = true;
+                        break;
+                    }
                     file.Write(chunk, 0, chunk.Length);
                     attempt.writedSize += (ulong)chunk.Length;
+                }
+                if (tooLarge)
+                {
+                    queue.m_ContinueDownload = false;
+                    break;
                 }
                 if (finishedSeen) break;
                 ulong contentLength = queue.ContentLength;
@@ -342,6 +509,16 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 queue.m_ClearFile = true;
             }
         }
+    }
+
+    // A file larger than the owner allows is refused as soon as its size is announced or reached, before it
+    // can fill the disk.
+    private static bool ExceedsMaxSize(DownloadAttempt attempt, ulong chunk)
+    {
+        if (attempt.MaxFileSize <= 0) return false;
+        ulong max = (ulong)attempt.MaxFileSize;
+        ulong announced = attempt.writeQueue.ContentLength;
+        return attempt.writedSize + chunk > max || (announced != 0 && attempt.startLength + announced > max);
     }
 
     /// <summary>

@@ -13,7 +13,7 @@ public sealed class VolatilePassword
 
     private const string REDACTED = "VolatilePassword(redacted)";
 
-    private byte[]? m_Base;
+    [Secret] private byte[]? m_Base;
 
     public VolatilePassword()
     {
@@ -22,15 +22,17 @@ public sealed class VolatilePassword
     internal VolatilePassword(byte[] keyFile) => m_Base = (byte[])keyFile.Clone();
 
     /// <summary>
-    /// Chains onto a read of the key file (the packaged file named by path + <see cref="SUFFIX_BASE"/>) a
-    /// step that wraps its bytes. The returned task is not filed; a read that delivers no bytes fails it.
+    /// A read of the packaged key file (path + <see cref="SUFFIX_BASE"/>) followed by a step that wraps its bytes.
+    /// The returned task is not filed: the caller files it in its group. A missing, unreadable or empty key file
+    /// fails the task, so no password ever stands on no key.
     /// </summary>
-    public static PriorityTask<VolatilePassword> Create(PriorityTask<byte[]> keyFileRead)
+    public static PriorityTask<VolatilePassword> Create(string path)
     {
-        ArgumentNullException.ThrowIfNull(keyFileRead);
-        return keyFileRead.next<VolatilePassword>(bytes => bytes is null
-            ? throw new FileNotFoundException("The key file is missing or could not be read.")
-            : new VolatilePassword(bytes));
+        ArgumentNullException.ThrowIfNull(path);
+        var keyFileRead = new StreamingAssetsReader(path + SUFFIX_BASE);
+        return keyFileRead.next<VolatilePassword>(bytes => bytes is { Length: > 0 }
+            ? new VolatilePassword(bytes)
+            : throw new InvalidDataException("The key file " + path + SUFFIX_BASE + " holds no bytes."));
     }
 
     /// <summary>

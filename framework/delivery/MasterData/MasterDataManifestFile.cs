@@ -3,9 +3,9 @@ namespace VelmoLibrary;
 /// <summary>The master-data catalog: the three inputs of the data key and the list of data files.</summary>
 public struct MasterDataManifestFile
 {
-    public string K1;
-    public string K2;
-    public string K3;
+    [Secret] public string K1;
+    [Secret] public string K2;
+    [Secret] public string K3;
     public MasterDataManifestEntry[] Files;
 
     /// <summary>The first entry of the namespace (ordinal match), or an empty entry with <paramref name="found"/> false.</summary>

@@ -7,8 +7,10 @@ namespace VelmoLibrary;
 /// <summary>
 /// Fetches master data from a static file server into the application's store and answers the loaders'
 /// requests. The application places it in a scene and calls <see cref="Init"/>; from then on every poll of
-/// a loader drives the work. More than <see cref="ERROR_COUNT_MAX"/> failures in a row are reported to the
-/// subscribers as a reboot-required error.
+/// a loader drives the work. Failures of any step count together until the branch is loaded; more than
+/// <see cref="ERROR_COUNT_MAX"/> of them are reported to the subscribers as a reboot-required error, and
+/// each new fetch after a failure waits a little longer (up to <see cref="RETRY_DELAY_MAX_S"/> seconds), so
+/// a server that is down is not asked at frame rate.
 /// </summary>
 public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThrower
 {
@@ -34,6 +36,15 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     public const int PRIORITY_DOWNLOAD_DATA = 50;
     public const int ERROR_COUNT_MAX = 5;
 
+    /// <summary>Wait before the fetch after the first failure; it doubles with each further one.</summary>
+    public const int RETRY_DELAY_FIRST_S = 1;
+
+    /// <summary>Longest wait between fetches after failures.</summary>
+    public const int RETRY_DELAY_MAX_S = 60;
+
+    // Hash files and the branch list are a few lines; catalogs and data files inflate to at most the codec's cap.
+    private const long SMALL_FILE_MAX_SIZE = 1024 * 1024;
+
     internal const string REBOOT_REQUIRED_MESSAGE = "MSTD DL REACHED TH";
     internal const string INSECURE_URL_ERROR = "master data are fetched over https only";
 
@@ -48,9 +59,9 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     private PriorityTask<int>? m_DownloadHash;
     private readonly Dictionary<string, PriorityTask<int>> m_DataDownloadTasks;
     private string m_CurrentCatalogHash = "";
-    private byte[]? m_CurrentCatalogPassword;
+    [Secret] private byte[]? m_CurrentCatalogPassword;
     private bool m_bCatalogReady;
-    private byte[]? m_MasterDataPassword;
+    [Secret] private byte[]? m_MasterDataPassword;
     private bool m_bDevManifestReady;
     private GoogleAuthResult? m_GoogleAuthSetting;
     private IPriorityTaskCreator<GoogleAuthResult>? m_GoogleAuthReAuthenticationLogic;
@@ -62,6 +73,9 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     private readonly StringBuilder m_StringBuilder;
     private readonly List<ICustomMasterDataSplitter> m_CustomLocator;
     private string m_CurrentManifestHash = "";
+    private TimeProvider m_Clock = TimeProvider.System;
+    private long m_LastFailure;
+    private readonly DownloaderSet m_Downloads = new();
 
     public MasterDataSystem()
     {
@@ -75,6 +89,14 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     protected override void OnStart()
     {
         m_TaskDestructor = PriorityTaskManager.GetInstance()!.RegisterTaskGroup(m_TaskGroup);
+    }
+
+    // A system that is gone stops its chains and ends its downloads, so they give their slots back.
+    protected override void OnDestroy()
+    {
+        m_TaskDestructor?.Dispose();
+        m_TaskDestructor = null;
+        m_Downloads.AbortAll();
     }
 
     private static MasterDataSystem Live()
@@ -100,6 +122,14 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         self.m_DefaultRepo = setting.RepositoryPath;
         self.m_DefaultBranch = setting.DefaultBranch;
         self.m_RSAPublicKey = publicKey;
+        if (self.m_OnLoadDebugManifest is not null && !self.m_bDevManifestReady) self.StartManifestDevelopDownloadTask();
+    }
+
+    /// <summary>The clock of the waits between fetches after failures and of the downloads' time-outs. Default value: the system's clock.</summary>
+    public static void SetTimeProvider(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        Live().m_Clock = clock;
     }
 
     public static void SetGoogleAuthenticationInfo(IPriorityTaskCreator<GoogleAuthResult> reAuthnicationLogic)
@@ -148,12 +178,18 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         self.StartHashFileDownloadTask();
     }
 
+    /// <summary>
+    /// Calls the action at once with the branch list when one was fetched in this run, else starts fetching it
+    /// (once <see cref="Init"/> has run; a failed fetch is tried again by the next call); keeps the action for
+    /// the list fetched next.
+    /// </summary>
     public static void SetOnDevelopManifestUpdated(Action<MasterDataDebugManifest> action)
     {
         var self = Live();
         if (self.m_bDevManifestReady && self.m_Locator is not null)
             action(MasterDataSteps.Parse<MasterDataDebugManifest>(KeyValueLocatorUtil.Get(self.m_Locator, STORE_DEVELOP_MANIFEST_KEY)));
         self.m_OnLoadDebugManifest = action;
+        if (!self.m_bDevManifestReady) self.StartManifestDevelopDownloadTask();
     }
 
     public static MasterDataLoader CreateLoader(string ns, string key) => new(ns, key);
@@ -305,8 +341,35 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     private void IncrementError()
     {
         m_ErrorCounter += 1;
+        m_LastFailure = m_Clock.GetTimestamp();
         if (m_ErrorCounter > ERROR_COUNT_MAX)
             m_ExceptionHandler.CallAll(VelmoSystemException.CreateRebootRequiredError(REBOOT_REQUIRED_MESSAGE));
+    }
+
+    /// <summary>The branch, or one of its namespaces, is loaded: the failures before it no longer count.</summary>
+    private void BranchLoaded() => m_ErrorCounter = 0;
+
+    /// <summary>Wait before the next fetch: none without failures, then 1, 2, 4 ... seconds up to the cap.</summary>
+    internal TimeSpan RetryDelay
+    {
+        get
+        {
+            if (m_ErrorCounter == 0) return TimeSpan.Zero;
+            int doublings = Math.Min(m_ErrorCounter - 1, 16);
+            return TimeSpan.FromSeconds(Math.Min((long)RETRY_DELAY_FIRST_S << doublings, RETRY_DELAY_MAX_S));
+        }
+    }
+
+    /// <summary>
+    /// The first step of every counted chain, on the main thread: waits out the delay after failures, then
+    /// refuses a URL that cannot carry the files safely. The files' only protection against a forged catalog
+    /// is the transport, so plain http is refused except to this machine.
+    /// </summary>
+    private IEnumerator<bool> WaitThenCheck(string url)
+    {
+        while (m_Clock.GetElapsedTime(m_LastFailure) < RetryDelay) yield return false;
+        if (!CredentialTransport.CanCarrySecrets(url)) throw new InvalidOperationException(INSECURE_URL_ERROR + ": " + url);
+        yield return true;
     }
 
     private void LogAndCount(Exception e)
@@ -345,12 +408,13 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         string url = BranchUrl(HASH_FILENAME);
         string path = TmpFile(HASH_FILENAME);
         var publicKey = m_RSAPublicKey;
-        var root = TransportCheck(url);
-        PriorityTask<int> task = root.next(CreateDownloader(url, path))
+        var root = new PriorityTask<bool>(WaitThenCheck(url));
+        PriorityTask<int> task = root.next(CreateDownloader(url, path, SMALL_FILE_MAX_SIZE))
             .next<HashFile>(status => MasterDataSteps.ReadHashFile(Downloaded(status, url + MasterDataSteps.DOWNLOAD_FAILED), publicKey))
             .next<int>(hash => KeepHash(hash))
             .next<int>(_ => DeleteTemporary(path));
-        task.then(_ => m_ErrorCounter = 0).failed(LogAndCount);
+        // A hash file read is not the branch loaded: its failures go on counting with the catalog's.
+        task.failed(LogAndCount);
         return (root, task);
     }
 
@@ -388,12 +452,12 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         var store = m_Locator!;
         string hash = m_CurrentCatalogHash;
         byte[] password = m_CurrentCatalogPassword ?? [];
-        var root = TransportCheck(url);
-        PriorityTask<int> task = root.next(CreateDownloader(url, path))
+        var root = new PriorityTask<bool>(WaitThenCheck(url));
+        PriorityTask<int> task = root.next(CreateDownloader(url, path, MasterDataUtil.MAX_INFLATED_SIZE))
             .next<byte[]>(status => MasterDataSteps.StoreCatalog(store, Downloaded(status, url + MasterDataSteps.DOWNLOAD_ERROR), password, hash))
             .next<int>(key => KeepDataKey(key))
             .next<int>(_ => DeleteTemporary(path));
-        task.then(_ => m_ErrorCounter = 0).failed(LogAndCount);
+        task.then(_ => BranchLoaded()).failed(LogAndCount);
         return (root, task);
     }
 
@@ -421,6 +485,7 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         }
         m_MasterDataPassword = MasterDataUtil.PasswordMakeLogic(k1, k2, k3);
         m_bCatalogReady = true;
+        BranchLoaded();
     }
 
     // ---- data chain -----------------------------------------------------------------------------
@@ -433,14 +498,14 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         var store = m_Locator!;
         byte[] key = m_MasterDataPassword ?? [];
         var splitters = m_CustomLocator.ToArray();
-        PriorityTask<int> task = TransportCheck(url).next(CreateDownloader(url, path))
+        PriorityTask<int> task = new PriorityTask<bool>(WaitThenCheck(url)).next(CreateDownloader(url, path, MasterDataUtil.MAX_INFLATED_SIZE))
             .next<int>(status =>
             {
                 MasterDataSteps.StoreData(store, Downloaded(status, url + MasterDataSteps.DOWNLOAD_ERROR), entry, key, splitters);
                 return 0;
             })
             .next<int>(_ => DeleteTemporary(path));
-        task.then(_ => m_ErrorCounter = 0).failed(_ => IncrementError());
+        task.then(_ => BranchLoaded()).failed(_ => IncrementError());
         return task;
     }
 
@@ -458,7 +523,7 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         string url = RepositoryUrl(MANIFEST_FILENAME);
         string path = TmpFile(MANIFEST_FILENAME);
         var store = m_Locator!;
-        PriorityTask<int> task = TransportCheck(url).next(CreateDownloader(url, path))
+        PriorityTask<int> task = TransportCheck(url).next(CreateDownloader(url, path, SMALL_FILE_MAX_SIZE))
             .next<MasterDataDebugManifest>(status =>
             {
                 if (!status.OK) throw new Exception(MasterDataSteps.MANIFEST_DOWNLOAD_FAILED);
@@ -482,9 +547,11 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
 
     // ---- downloads ------------------------------------------------------------------------------
 
-    internal ResumableDownloader CreateDownloader(string url, string savePath)
+    internal ResumableDownloader CreateDownloader(string url, string savePath, long maxFileSize = 0)
     {
-        var downloader = new ResumableDownloader(url, savePath);
+        var downloader = m_Downloads.Add(new ResumableDownloader(url, savePath));
+        downloader.SetTimeProvider(m_Clock);
+        downloader.SetMaxFileSize(maxFileSize);
         downloader.SetGoogleAuthnication(m_GoogleAuthSetting);
         if (m_GoogleAuthReAuthenticationLogic is not null && m_GoogleAuthSetting is not null && m_GoogleAuthSetting.IsExpired())
         {
@@ -499,10 +566,7 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         return downloader;
     }
 
-    /// <summary>
-    /// The first step of every chain. The files' only protection against a forged catalog is the transport,
-    /// so plain http is refused except to this machine.
-    /// </summary>
+    /// <summary>The first step of the branch-list chain: plain http is refused except to this machine.</summary>
     private static PriorityTask<bool> TransportCheck(string url)
         => new(() => CredentialTransport.CanCarrySecrets(url) ? true : throw new InvalidOperationException(INSECURE_URL_ERROR + ": " + url));
 

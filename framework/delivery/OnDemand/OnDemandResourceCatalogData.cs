@@ -10,6 +10,9 @@ public class OnDemandResourceCatalogData
 {
     public const int FILE_BUFFER_SIZE = 262144;
 
+    /// <summary>Largest inflated catalog accepted, as for master data: a damaged or hostile file cannot fill the memory.</summary>
+    public const int MAX_INFLATED_SIZE = 256 * 1024 * 1024;
+
     public List<AssetEntry> m_AssetList = new();
     public List<OnDemandResourceEntry> m_AssetBundleList = new();
     public List<LabeledAsset> m_LabeledAsset = new();
@@ -22,24 +25,29 @@ public class OnDemandResourceCatalogData
     /// catalog file. Every error propagates; a file that is not such a catalog is an invalid-data error.
     /// </summary>
     public static OnDemandResourceCatalogData CreateFromFile(string filePath, VolatilePassword password, string hash)
+        => CreateFromFile(filePath, password, hash, MAX_INFLATED_SIZE);
+
+    internal static OnDemandResourceCatalogData CreateFromFile(string filePath, VolatilePassword password, string hash, long maxInflatedSize)
     {
         ArgumentNullException.ThrowIfNull(password);
         ArgumentNullException.ThrowIfNull(hash);
         using var intermediate = new MemoryStream();
         using (var file = new FileStream(filePath, FileMode.Open, FileAccess.Read, FileShare.Read))
         using (var decrypt = new EncryptStream(file, password, Encoding.ASCII.GetBytes(hash)))
-            CopyAll(decrypt, intermediate);
+            _ = CopyAll(decrypt, intermediate, long.MaxValue);
         intermediate.Position = 0;
         using var output = new MemoryStream();
+        bool whole;
         try
         {
             using var inflate = new DeflateStream(intermediate, CompressionMode.Decompress, leaveOpen: true);
-            CopyAll(inflate, output);
+            whole = CopyAll(inflate, output, maxInflatedSize);
         }
         catch (InvalidDataException e)
         {
             throw new InvalidDataException("The catalog file cannot be inflated (wrong key or damaged file).", e);
         }
+        if (!whole) throw new InvalidDataException($"The catalog file inflates to more than {maxInflatedSize} bytes.");
         return Parse(output.GetBuffer().AsSpan(0, (int)output.Length));
     }
 
@@ -77,11 +85,17 @@ public class OnDemandResourceCatalogData
         return data;
     }
 
-    // Reads until the stream reports its end: inflaters may return short reads before the end.
-    private static void CopyAll(Stream from, Stream to)
+    // Reads until the stream reports its end (inflaters may return short reads before the end); false when
+    // the stream goes on past maxLength.
+    private static bool CopyAll(Stream from, Stream to, long maxLength)
     {
         var buffer = new byte[FILE_BUFFER_SIZE];
         int read;
-        while ((read = from.Read(buffer, 0, buffer.Length)) > 0) to.Write(buffer, 0, read);
+        while ((read = from.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            if (to.Length + read > maxLength) return false;
+            to.Write(buffer, 0, read);
+        }
+        return true;
     }
 }

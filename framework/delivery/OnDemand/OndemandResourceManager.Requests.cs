@@ -13,6 +13,8 @@ public sealed partial class OndemandResourceManager
     internal readonly Dictionary<string, OnDemandResourceHolder> m_AssetBundleHolders = new();
     internal readonly Dictionary<string, OnDemandAssetHolder> m_AssetHolderCache = new();
     internal readonly Dictionary<string, PriorityTask<OnDemandAssetHolder>> m_AssetLoaderCache = new();
+    // Per shared name: the callers' handles alive plus the requests that will make one.
+    internal readonly Dictionary<string, int> m_SharedAssetUsers = new();
     internal readonly Dictionary<string, int> m_LoadingAssetGUID = new();
 
     /// <summary>Opens asset bundles from decrypted bytes or streams; wired by the application to the engine's bundles.</summary>
@@ -41,7 +43,7 @@ public sealed partial class OndemandResourceManager
         var catalog = Catalog;
         if (catalog is null)
         {
-            Thread.Sleep(SLEEP_INTERVAL_MS);
+            System.Threading.Tasks.Task.Delay(TimeSpan.FromMilliseconds(SLEEP_INTERVAL_MS), m_Clock).Wait();
             throw new TimeoutException(WAITING_CATALOG_TIMEOUT);
         }
         var item = catalog.FindAssetBundleByAssetBundleName(assetBundleName)
@@ -76,6 +78,8 @@ public sealed partial class OndemandResourceManager
             throw new InvalidDataException("Unsafe item file name in the catalog: \"" + item.m_AssetBundleNameWithHash + "\".");
         var downloader = CreateDownloader(m_URL + item.m_AssetBundleNameWithHash + ENCRYPTED_FILE_EXTENSION, savePath);
         downloader.SetFileCRC(item.m_Crc);
+        // The catalog knows the size: a larger answer is refused before it fills the disk.
+        if (item.m_FileSize > 0) downloader.SetMaxFileSize(item.m_FileSize);
         var store = m_AssetBundleLocater!;
         downloader.then(status =>
         {
@@ -151,22 +155,83 @@ public sealed partial class OndemandResourceManager
         return load;
     }
 
-    /// <summary>Every caller of one name shares one handle; its first release drops it from the cache.</summary>
+    /// <summary>
+    /// Loads an asset once for every caller of its name: each caller gets a handle of its own on the one
+    /// loaded asset, kept in the cache by a handle of the cache's own. The asset stays loaded until the last
+    /// caller's handle is released; then the cache lets go of it and its bundle is unloaded once.
+    /// </summary>
     public PriorityTask<OnDemandAssetHolder> LoadAssetAndStore(string assetName)
     {
-        if (m_AssetLoaderCache.TryGetValue(assetName, out var running)) return running;
-        if (m_AssetHolderCache.TryGetValue(assetName, out var cached))
-            return TaskGroup.AddTask(() => cached, -1);
+        // Counted now, so that the stored handle cannot go between this call and the step that shares it.
+        DictionaryUtil.CountUp(m_SharedAssetUsers, assetName);
+        if (m_AssetHolderCache.ContainsKey(assetName))
+            return TaskGroup.AddTask(ShareStored(assetName), -1);
+        if (m_AssetLoaderCache.TryGetValue(assetName, out var running))
+        {
+            // Behind the running load in its own level, so the wait never holds back what it waits for.
+            var share = TaskGroup.AddTask(ShareWhenLoaded(assetName, running), ASSET_LOAD_PRIOTITY);
+            share.failed(_ => { });
+            return share;
+        }
         var load = TaskGroup.AddTask<string, (string, OnDemandResourceEntry)>(LookupBundleByName, assetName, ASSET_LOAD_PRIOTITY)
-            .next<OnDemandAssetHolder>(pair => LoadFromHolder(pair.Item1, pair.Item2, handle =>
-            {
-                if (m_AssetHolderCache.TryGetValue(assetName, out var held) && ReferenceEquals(held, handle)) m_AssetHolderCache.Remove(assetName);
-            }));
-        load.then(handle => m_AssetHolderCache[assetName] = handle)
-            .failed(_ => { })
+            .next<OnDemandAssetHolder>(pair => LoadAndStore(pair.Item1, pair.Item2));
+        load.failed(_ => DropSharedUser(assetName))
             .finished(() => m_AssetLoaderCache.Remove(assetName));
         m_AssetLoaderCache[assetName] = load;
         return load;
+    }
+
+    // Main thread: the first load keeps its handle in the cache and hands the caller a share of it.
+    private IEnumerator<OnDemandAssetHolder> LoadAndStore(string assetName, OnDemandResourceEntry item)
+    {
+        var inner = LoadFromHolder(assetName, item, null);
+        OnDemandAssetHolder? stored = null;
+        while (inner.MoveNext())
+        {
+            stored = inner.Current;
+            yield return null!;
+        }
+        m_AssetHolderCache[assetName] = stored!;
+        yield return Share(assetName, stored!);
+    }
+
+    private IEnumerator<OnDemandAssetHolder> ShareStored(string assetName)
+    {
+        yield return Share(assetName, m_AssetHolderCache[assetName]);
+    }
+
+    private IEnumerator<OnDemandAssetHolder> ShareWhenLoaded(string assetName, PriorityTask<OnDemandAssetHolder> running)
+    {
+        Exception? error = null;
+        running.failed(e => error = e);
+        while (!running.IsDone) yield return null!;
+        if (!m_AssetHolderCache.TryGetValue(assetName, out var stored))
+        {
+            DropSharedUser(assetName);
+            throw new InvalidOperationException(assetName + " failed to load asset.", error);
+        }
+        yield return Share(assetName, stored);
+    }
+
+    // A caller's handle: its own reference on the bundle, the stored asset, and a release that counts down.
+    private OnDemandAssetHolder Share(string assetName, OnDemandAssetHolder stored)
+    {
+        var handle = new OnDemandAssetHolder(assetName, stored.m_AssetBundle!, _ => DropSharedUser(assetName)) { Asset = stored.Asset };
+        handle.RetainMemoryUsage();
+        return handle;
+    }
+
+    // Main thread: the last user gone, the cache's own handle is released, which lets the bundle unload.
+    private void DropSharedUser(string assetName)
+    {
+        if (!m_SharedAssetUsers.TryGetValue(assetName, out int users)) return;
+        if (users > 1)
+        {
+            m_SharedAssetUsers[assetName] = users - 1;
+            return;
+        }
+        m_SharedAssetUsers.Remove(assetName);
+        if (m_AssetHolderCache.Remove(assetName, out var stored)) stored.Dispose();
     }
 
     // Main thread: one handle per request on the item's holder; a failed load gives its reference back at once.

@@ -29,6 +29,16 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     internal const string WEB_SERVER_WARNING = "[AssetBundleSystem] Hash form WebServer is not implimented !!";
     internal const string AUTH_FAILED_ERROR = "Google Authnication Failed";
     internal const string CATALOG_DECODE_FAILED = "catalog decode failed";
+    internal const string CATALOG_DOWNLOAD_FAILED = "downloading catalog failed ";
+
+    /// <summary>Wait before the start-up pass is tried again after a failure; it doubles with each further one.</summary>
+    public const int RETRY_DELAY_FIRST_S = 1;
+
+    /// <summary>Longest wait between start-up passes after failures.</summary>
+    public const int RETRY_DELAY_MAX_S = 60;
+
+    // The hash file is one name; the catalog inflates to at most the catalog's own cap.
+    private const long HASH_FILE_MAX_SIZE = 1024 * 1024;
 
     private VolatilePassword? m_Password;
     internal readonly PriorityTaskGroup TaskGroup;
@@ -46,6 +56,11 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     private string m_CustomUrl;
     private string? m_SavePath;
     private IKeyValueLocator? m_AssetBundleLocater;
+    private TimeProvider m_Clock = TimeProvider.System;
+    private readonly DownloaderSet m_Downloads = new();
+    private int m_StartUpFailures;
+    private ITimer? m_RetryTimer;
+    private bool m_Disposed;
 
     public OndemandResourceManager()
     {
@@ -81,6 +96,13 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
 
     public void SetCustomBundleVersion(string v) => m_CustomBundleVersion = v ?? "";
 
+    /// <summary>The clock of the waits between start-up passes and of the downloads' time-outs. Default value: the system's clock.</summary>
+    public void SetTimeProvider(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        m_Clock = clock;
+    }
+
     public void SetCustomUrl(string u)
     {
         m_CustomUrl = u ?? "";
@@ -110,11 +132,9 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
         m_TaskDestructor = PriorityTaskManager.GetInstance()!.RegisterTaskGroup(TaskGroup);
         m_AssetBundleLocater = store;
         m_IsWebServer = useWebSerber;
-        var keyRead = new StreamingAssetsReader(OnDemandResource.OnDemandResourcePasswordPath + VolatilePassword.SUFFIX_BASE);
-        TaskGroup.AddTask(keyRead, LOAD_LOCAL_DATA_PRIOTITY);
-        VolatilePassword.Create(keyRead)
-            .then(p => m_Password = p)
-            .failed(e => Log.Exception(e));
+        var passwordLoad = VolatilePassword.Create(OnDemandResource.OnDemandResourcePasswordPath);
+        passwordLoad.then(p => m_Password = p).failed(e => Log.Exception(e));
+        TaskGroup.AddTask(passwordLoad, LOAD_LOCAL_DATA_PRIOTITY);
         InitiateURL(url);
         if (useWebSerber)
         {
@@ -134,6 +154,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     private void LoadFromHashFile()
     {
         var read = new StreamingAssetsReader(BuildInfo.BUILD_INFO_FILENAME);
+        read.SetTimeProvider(m_Clock);
         TaskGroup.AddTask(read, META_DOWNLOAD_PRIOTITY);
         read.next<BuildInfo>(bytes => BuildInfo.FromBytes(bytes))
             .then(info =>
@@ -155,12 +176,12 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     {
         if (m_HashDownloadTask is not null) return;
         HashFileName = hashFileName;
-        m_HashDownloadTask = CreateDownloadTask(hashFileName)
+        m_HashDownloadTask = CreateDownloadTask(hashFileName, HASH_FILE_MAX_SIZE)
             .then(status =>
             {
                 if (!status.OK)
                 {
-                    ReportError(VelmoSystemException.CreateRebootRequiredError("downloading hash file failed " + status.Code));
+                    StartUpFailed(VelmoSystemException.CreateRebootRequiredError("downloading hash file failed " + status.Code));
                     return;
                 }
                 try
@@ -169,7 +190,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
                 }
                 catch (Exception e)
                 {
-                    ReportError(VelmoSystemException.CreateRebootRequiredError("download hash file failed " + e));
+                    StartUpFailed(VelmoSystemException.CreateRebootRequiredError("download hash file failed " + e));
                 }
             })
             .finished(() => m_HashDownloadTask = null);
@@ -184,7 +205,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
         var store = m_AssetBundleLocater!;
         string stored = KeyValueLocatorUtil.GetString(store, K_CATALOG_HASH);
         if (!string.Equals(stored, hash, StringComparison.Ordinal)) ReloadCatalog(hash);
-        else Catalog = OnDemandResourceCatalog.Create(store);
+        else CatalogReady(OnDemandResourceCatalog.Create(store));
     }
 
     public void ReloadCatalog(string hash)
@@ -192,7 +213,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
         if (string.Equals(hash, m_CatalogHash, StringComparison.Ordinal) || m_CatalogDownloadTask is not null) return;
         if (!OnDemandPath.IsSafeSegment(hash)) throw new ArgumentException("Not a catalog hash.", nameof(hash));
         m_CatalogHash = hash;
-        m_CatalogDownloadTask = CreateDownloadTask(CatalogFileName)
+        m_CatalogDownloadTask = CreateDownloadTask(CatalogFileName, OnDemandResourceCatalogData.MAX_INFLATED_SIZE)
             .then(OnCatalogDownloaded, m_Password)
             .finished(() => m_CatalogDownloadTask = null);
     }
@@ -202,6 +223,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
         if (!status.OK)
         {
             m_CatalogHash = "";
+            StartUpFailed(VelmoSystemException.CreateRebootRequiredError(CATALOG_DOWNLOAD_FAILED + status.Code));
             return;
         }
         var store = m_AssetBundleLocater!;
@@ -215,27 +237,59 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
             }, status, CATALOG_PARSE_PRIOTITY)
             .then(catalog =>
             {
-                Catalog = catalog;
+                CatalogReady(catalog);
                 KeyValueLocatorUtil.Put(store, K_CATALOG_HASH, hash);
             })
             .failed(e =>
             {
                 m_CatalogHash = "";
                 LogError(e);
+                string detail = (e.InnerException ?? e).Message;
+                StartUpFailed(VelmoSystemException.CreateRebootRequiredError(detail == CATALOG_DECODE_FAILED ? detail : CATALOG_DECODE_FAILED + ": " + detail));
             });
     }
 
-    private ResumableDownloader CreateDownloadTask(string path)
+    private void CatalogReady(OnDemandResourceCatalog catalog)
+    {
+        Catalog = catalog;
+        m_StartUpFailures = 0;
+    }
+
+    /// <summary>
+    /// Reports a failed start-up pass and tries the pass again after a wait that doubles with each failure in
+    /// a row, up to <see cref="RETRY_DELAY_MAX_S"/> seconds: a catalog published later, or a server that comes
+    /// back, is picked up without a restart, and a server that is down is asked a few times a minute at most.
+    /// </summary>
+    private void StartUpFailed(VelmoSystemException error)
+    {
+        m_StartUpFailures++;
+        int doublings = Math.Min(m_StartUpFailures - 1, 16);
+        var delay = TimeSpan.FromSeconds(Math.Min((long)RETRY_DELAY_FIRST_S << doublings, RETRY_DELAY_MAX_S));
+        m_RetryTimer?.Dispose();
+        m_RetryTimer = m_Clock.CreateTimer(static state => MainthreadCaller.PostToMainthread(RetryStartUp, (OndemandResourceManager)state!),
+            this, delay, Timeout.InfiniteTimeSpan);
+        ReportError(error);
+    }
+
+    private static void RetryStartUp(OndemandResourceManager self)
+    {
+        if (self.m_Disposed || self.m_AssetBundleLocater is null || self.m_HashDownloadTask is not null || self.m_CatalogDownloadTask is not null) return;
+        self.LoadFromHashFile();
+    }
+
+    private ResumableDownloader CreateDownloadTask(string path, long maxFileSize)
     {
         var downloader = CreateDownloader(m_URL + path, Path.Combine(m_SavePath!, path));
+        downloader.SetMaxFileSize(maxFileSize);
         TaskGroup.AddTask(downloader, META_DOWNLOAD_PRIOTITY);
         return downloader;
     }
 
-    // The credentials of every download of this manager; a renewal due now is filed ahead of the download.
+    // The credentials, clock and owner of every download of this manager; a renewal due now is filed ahead of the download.
     private ResumableDownloader CreateDownloader(string url, string savePath)
     {
-        var downloader = new ResumableDownloader(url, savePath);
+        var downloader = m_Downloads.Add(new ResumableDownloader(url, savePath));
+        downloader.SetTimeProvider(m_Clock);
         downloader.SetBasicAuthnication(m_BasicAuthSetting);
         if (m_CustomUrl.Length == 0)
         {
@@ -297,9 +351,14 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
         Log.Warning(text);
     }
 
+    /// <summary>Stops the group and ends the manager's downloads, so their slots go back to the other downloads.</summary>
     protected override void OnDispose()
     {
+        m_Disposed = true;
         m_TaskDestructor?.Dispose();
         m_TaskDestructor = null;
+        m_RetryTimer?.Dispose();
+        m_RetryTimer = null;
+        m_Downloads.AbortAll();
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Engine;
 
 namespace VelmoLibrary;
@@ -13,6 +12,7 @@ public class StreamingAssetsReader : PriorityTask<byte[]>
     private const long URL_READ_TIMEOUT_MS = 2000;
 
     private readonly string m_Path;
+    private TimeProvider m_Clock = TimeProvider.System;
 
     public StreamingAssetsReader(string path)
     {
@@ -32,6 +32,13 @@ public class StreamingAssetsReader : PriorityTask<byte[]>
 
     internal string FilePath => m_Path;
 
+    /// <summary>The clock of a web read's time-out. Default value: the system's clock.</summary>
+    public void SetTimeProvider(TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        m_Clock = clock;
+    }
+
     public byte[] Execute()
     {
         if (!File.Exists(m_Path)) throw new FileNotFoundException("Packaged file not found: " + m_Path, m_Path);
@@ -43,10 +50,10 @@ public class StreamingAssetsReader : PriorityTask<byte[]>
         using var request = WebRequest.Get(m_Path);
         request.Send();
         bool bError = false;
-        var stopWatch = Stopwatch.StartNew();
+        long start = m_Clock.GetTimestamp();
         while (!request.IsDone)
         {
-            if (stopWatch.ElapsedMilliseconds < URL_READ_TIMEOUT_MS)
+            if (m_Clock.GetElapsedTime(start).TotalMilliseconds < URL_READ_TIMEOUT_MS)
             {
                 yield return null!;
                 continue;

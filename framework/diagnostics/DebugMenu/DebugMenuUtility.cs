@@ -66,7 +66,8 @@ public static class DebugMenuUtility
 
     private static UiTexture Generate(string name, int size, Func<int, int, float, Vector4> pixel)
     {
-        if (size <= 0) throw new ArgumentOutOfRangeException(nameof(size), size, "A generated texture is at least 1 pixel square.");
+        // Size 0 gives an empty texture; only a negative size is an error.
+        if (size < 0) throw new ArgumentOutOfRangeException(nameof(size), size, "A generated texture cannot have a negative size.");
         var rgba = new byte[size * size * 4];
         for (int y = 0; y < size; y++)
         {

@@ -8,7 +8,8 @@ namespace VelmoLibrary;
 /// <summary>
 /// Writes any object as one line listing its fields and properties with their types, nesting into members
 /// until the budget runs out. Reads everything through reflection on each call: a development tool, not for
-/// per-frame use. Texts are culture-independent so dumps compare across machines.
+/// per-frame use. Texts are culture-independent so dumps compare across machines. Members marked
+/// <see cref="SecretAttribute"/> show "(secret)" and are never read.
 /// </summary>
 public static class ObjectDumper
 {
@@ -23,6 +24,7 @@ public static class ObjectDumper
     private const string ARRAY_FORMAT = "{0}:{{{1}}}";
     private const string UNREAD_FORMAT = "({1}){0}:...";
     private const string OBSOLETE = "(obsolete)";
+    private const string SECRET = "(secret)";
     private const string NULL = "null";
     private const string CUT = "...";
 
@@ -57,7 +59,9 @@ public static class ObjectDumper
             var field = fields[i];
             string name = field.Name;
             var type = field.FieldType;
-            if (field.IsDefined(typeof(ObsoleteAttribute), false))
+            if (IsSecret(field))
+                sb.AppendFormat(CultureInfo.InvariantCulture, VALUE_FORMAT, type.Name, name, SECRET);
+            else if (field.IsDefined(typeof(ObsoleteAttribute), false))
                 sb.AppendFormat(CultureInfo.InvariantCulture, VALUE_FORMAT, type.Name, name, OBSOLETE);
             else if (type.IsClass || type.IsValueType)
                 AppendValue(sb, type, name, () => field.GetValue(obj), count);
@@ -83,7 +87,9 @@ public static class ObjectDumper
             {
                 string name = property.Name;
                 var type = property.PropertyType;
-                if (property.IsDefined(typeof(ObsoleteAttribute), false))
+                if (property.IsDefined(typeof(SecretAttribute), true))
+                    sb.AppendFormat(CultureInfo.InvariantCulture, VALUE_FORMAT, type.Name, name, SECRET);
+                else if (property.IsDefined(typeof(ObsoleteAttribute), false))
                     sb.AppendFormat(CultureInfo.InvariantCulture, VALUE_FORMAT, type.Name, name, OBSOLETE);
                 else if (property.GetIndexParameters().Length > 0 && (type.IsClass || type.IsValueType))
                     sb.AppendFormat(CultureInfo.InvariantCulture, INDEXED_FORMAT, type.Name);
@@ -100,6 +106,21 @@ public static class ObjectDumper
             if (i < properties.Length - 1) sb.Append(',');
         }
         return appended ? sb.ToString() : "{no property}";
+    }
+
+    /// <summary>
+    /// A field marked secret, or the hidden field behind an auto-property marked secret: its value is never
+    /// read, so no secret reaches a dump at any depth.
+    /// </summary>
+    private static bool IsSecret(FieldInfo field)
+    {
+        if (field.IsDefined(typeof(SecretAttribute), false)) return true;
+        string name = field.Name;
+        if (!name.StartsWith('<')) return false;
+        int end = name.IndexOf(">k__BackingField", StringComparison.Ordinal);
+        if (end < 0) return false;
+        var property = field.DeclaringType?.GetProperty(name[1..end], MEMBER_FLAGS | BindingFlags.DeclaredOnly);
+        return property != null && property.IsDefined(typeof(SecretAttribute), true);
     }
 
     private static bool IsDumpedValueType(Type type) => type.IsPrimitive || type.IsEnum;

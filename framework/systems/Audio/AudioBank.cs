@@ -9,7 +9,6 @@ namespace VelmoLibrary;
 /// </summary>
 public class AudioBank : Asset
 {
-    private static readonly Random ms_Random = new();
 
     public int m_Category;
     public AudioMixerGroup? m_MixerTrack;
@@ -140,10 +139,10 @@ public class AudioBank : Asset
         }
         int index;
         if (m_AudioClips.Count == 1) index = 0;
-        else if (m_CanSame) index = ms_Random.Next(m_AudioClips.Count);
+        else if (m_CanSame) index = Randomness.Current.Next(m_AudioClips.Count);
         else
         {
-            do index = ms_Random.Next(m_AudioClips.Count);
+            do index = Randomness.Current.Next(m_AudioClips.Count);
             while (index == m_LastCallIndex);
         }
         m_LastCallIndex = index;
@@ -159,7 +158,7 @@ public class AudioBank : Asset
             var source = entity.AddComponent<AudioSource>();
             source.PlayOnAwake = false;
             source.OutputMixerGroup = m_MixerTrack;
-            float semitones = m_PitchMin == m_PitchMax ? m_PitchMin : m_PitchMin + (float)ms_Random.NextDouble() * (m_PitchMax - m_PitchMin);
+            float semitones = m_PitchMin == m_PitchMax ? m_PitchMin : m_PitchMin + (float)Randomness.Current.NextDouble() * (m_PitchMax - m_PitchMin);
             source.Pitch = MathF.Pow(2f, semitones / 12f);
             source.Loop = loopLast && i == clips.Count - 1;
             source.Clip = clips[i];

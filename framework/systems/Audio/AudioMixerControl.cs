@@ -38,7 +38,8 @@ public class AudioMixerControl : Asset
         if (m_ValueType == E_AUDIO_MIXER_CONTROL_TYPE.LINEAR) return m_MinValue + (m_MaxValue - m_MinValue) * rate;
         if (rate == 1f) return m_MaxValue;
         if (rate == 0f) return m_MinValue;
-        return TEN_DIVIDE_LOG10_2 * MathF.Log10(rate);
+        // Measured down from the maximum, so a rate below 1 is never louder than rate 1 whatever the maximum.
+        return m_MaxValue + TEN_DIVIDE_LOG10_2 * MathF.Log10(rate);
     }
 
     private float ConvertValueToRate(float value)
@@ -50,6 +51,6 @@ public class AudioMixerControl : Asset
         }
         if (value == m_MaxValue) return 1f;
         if (value == m_MinValue) return 0f;
-        return MathF.Pow(10f, value / TEN_DIVIDE_LOG10_2);
+        return MathF.Pow(10f, (value - m_MaxValue) / TEN_DIVIDE_LOG10_2);
     }
 }

@@ -27,6 +27,7 @@ public class AudioVoice : Behaviour
 
     public void Play(float fadeInTime, float volume, List<float>? delay, bool ignoreStop, float volumeRate)
     {
+        fadeInTime = FadeSeconds(fadeInTime);
         m_FadeInTime = fadeInTime;
         m_IgnoreStop = ignoreStop;
         m_Volume = volume;
@@ -51,6 +52,7 @@ public class AudioVoice : Behaviour
     public void Stop(float fade_out, bool force)
     {
         if ((m_IgnoreStop && !force) || m_IsStopping) return;
+        fade_out = FadeSeconds(fade_out);
         m_IsStopping = true;
         m_FadeOutVolume = m_AudioSources.Count > 0 ? m_AudioSources[0].Volume : 0f;
         m_FadeOutTime = m_Timer = fade_out;
@@ -72,9 +74,27 @@ public class AudioVoice : Behaviour
         foreach (var source in m_AudioSources) source.UnPause();
     }
 
+    // A negative (or not a number) fade is no fade; the step could otherwise never count it down.
+    private static float FadeSeconds(float seconds) => seconds > 0f && float.IsFinite(seconds) ? seconds : 0f;
+
     protected override void OnUpdate()
     {
         if (!m_IsInitialized) return;
+        try
+        {
+            Step();
+        }
+        catch (Exception ex)
+        {
+            // Sound must never break the frame: a voice whose step fails is logged once and ends.
+            Log.Exception(ex, $"Audio voice '{Entity.Name}' failed and was stopped");
+            m_IsInitialized = false;
+            Destroy(Entity);
+        }
+    }
+
+    private void Step()
+    {
         float dt = Time.UnscaledDeltaTime;
         float volume = m_VolumeRate * m_Volume;
         bool destroy = false;

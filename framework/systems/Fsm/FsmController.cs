@@ -88,6 +88,7 @@ public partial class FsmController
     {
         ArgumentNullException.ThrowIfNull(flowList);
         for (int i = 0; i < flowList.Count; i++) CheckFlow(flowList[i], $"{nameof(flowList)}[{i}]");
+        CheckKeepsPlace(flowList.Count, i => flowList[i], nameof(flowList));
         m_RuntimeFlows = new List<FsmFlowRuntime>(flowList.Count);
         foreach (var flow in flowList) AddFlowInstance(flow);
         OnFlowsChanged();
@@ -98,9 +99,11 @@ public partial class FsmController
     {
         CheckFlow(fsmFlow, nameof(fsmFlow));
         var flows = m_RuntimeFlows ?? throw new InvalidOperationException("Give the controller its flows with SetFlow first.");
+        bool replaces = TryGetFlowId(tag, out var flowId);
+        if (replaces) CheckKeepsPlace(flows.Count, i => i == flowId ? fsmFlow : flows[i].FsmFlow, nameof(fsmFlow));
         var runtime = CreateRuntimeFlow(fsmFlow);
         runtime.Tag = tag;
-        if (TryGetFlowId(tag, out var flowId)) flows[flowId] = runtime;
+        if (replaces) flows[flowId] = runtime;
         else flows.Add(runtime);
         OnFlowsChanged();
     }
@@ -109,7 +112,9 @@ public partial class FsmController
     {
         if (!IsFlowIdValid(index)) return;
         CheckFlow(fsmFlow, nameof(fsmFlow));
-        m_RuntimeFlows![index] = CreateRuntimeFlow(fsmFlow);
+        var flows = m_RuntimeFlows!;
+        CheckKeepsPlace(flows.Count, i => i == index ? fsmFlow : flows[i].FsmFlow, nameof(fsmFlow));
+        flows[index] = CreateRuntimeFlow(fsmFlow);
         OnFlowsChanged();
     }
 
@@ -125,6 +130,38 @@ public partial class FsmController
     private static void CheckFlow(FsmFlow? flow, string argument)
     {
         if (!EngineObject.IsAlive(flow)) throw new ArgumentException("A flow list must not hold an absent or destroyed flow.", argument);
+    }
+
+    /// <summary>
+    /// A controller that has started keeps its current flow and state ids across a flow change, so the new
+    /// flows must hold them, and the targets of a pending shift; otherwise every later tick would fail. Such a
+    /// change is refused before anything changes. One that has not started begins at state 0 of flow 0.
+    /// </summary>
+    private void CheckKeepsPlace(int count, Func<int, FsmFlow> newFlowAt, string argument)
+    {
+        if (!m_IsReady) return;
+        Check(m_CurrentFlowId, m_CurrentStateId, "current state");
+        if (m_NextStateId != m_CurrentStateId) Check(m_CurrentFlowId, m_NextStateId, "next state");
+        if (m_ExternalNextStateId != INVALID_ID)
+        {
+            int flowId = m_ExternalNextFlowId != INVALID_ID ? m_ExternalNextFlowId : m_CurrentFlowId;
+            Check(flowId, m_ExternalNextStateId, "requested state");
+        }
+
+        void Check(int flowId, int stateId, string what)
+        {
+            if (flowId >= 0 && flowId < count && stateId >= 0 && stateId < newFlowAt(flowId).m_StateAssets.Count) return;
+            throw new ArgumentException(
+                $"The new flows have no place for the {what}, {DescribeState(flowId, stateId)}: move the controller " +
+                $"to a state the new flows keep before changing them. Nothing was changed.", argument);
+        }
+    }
+
+    private string DescribeState(int flowId, int stateId)
+    {
+        var flow = m_RuntimeFlows![flowId].FsmFlow;
+        string state = flow.TryGetStateAsset(stateId, out var asset) && asset != null ? asset.Name : "?";
+        return $"'{state}' (state {stateId}) of flow '{flow.Name}' (flow {flowId})";
     }
 
     // Per-flow facts and resolved references describe the old copies; they are rebuilt on demand for the new

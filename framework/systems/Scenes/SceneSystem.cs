@@ -109,12 +109,20 @@ public class SceneSystem : Singleton<SceneSystem>
         RaiseOnce(ref m_OnceTransitionEndHandlers);
     }
 
-    /// <summary>Raises a one-shot event and clears it; callbacks it adds while running are kept for the next raise.</summary>
+    /// <summary>
+    /// Raises a one-shot event and clears it, as the UI system does: a callback added while it runs is
+    /// cleared together with the ones running.
+    /// </summary>
     private static void RaiseOnce(ref Action? handlers)
     {
-        var raised = handlers;
-        handlers = null;
-        raised?.Invoke();
+        try
+        {
+            handlers?.Invoke();
+        }
+        finally
+        {
+            handlers = null;
+        }
     }
 
     private void ClearAllEventHandler()

@@ -79,7 +79,7 @@ public class AsyncTaskManager : Singleton<AsyncTaskManager>
                 task.CountTime(deltaTime);
                 continue;
             }
-            // Removed before its callbacks run, so a throwing finished callback cannot keep it here.
+            // Removed before its callbacks run, so a throwing callback cannot keep it here.
             m_AsyncTasks.RemoveAt(i);
             try
             {
@@ -87,7 +87,7 @@ public class AsyncTaskManager : Singleton<AsyncTaskManager>
             }
             catch (Exception e)
             {
-                Log.Exception(e, "A finished callback of a plain task failed");
+                Log.Exception(e, "A callback of a plain task failed");
             }
             return;
         }

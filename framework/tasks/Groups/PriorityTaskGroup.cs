@@ -81,8 +81,9 @@ public sealed class PriorityTaskGroup
 
     /// <summary>
     /// Steps the running chains; one that ends leaves the running list and ends this group's stepping for the
-    /// frame. A chain whose step throws is logged and retired (failed and finished) so that it cannot hold
-    /// back its level. Returns the most urgent level still running.
+    /// frame. Callbacks cannot throw out of a step (each event catches them); a chain whose step throws
+    /// anyway (a source factory, a wrong input) is logged and retired, failed and finished without any
+    /// event delivered twice, so that it cannot hold back its level. Returns the most urgent level still running.
     /// </summary>
     internal int StepRunning()
     {

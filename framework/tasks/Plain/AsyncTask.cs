@@ -1,3 +1,5 @@
+using System.Runtime.ExceptionServices;
+
 namespace VelmoLibrary;
 
 /// <summary>
@@ -91,29 +93,56 @@ public sealed class AsyncTask : IFeaturePromise<AsyncTask, bool>, IAsyncTask
         if (m_PassedTime > m_Timeout) m_CancellationToken?.Cancel();
     }
 
+    /// <summary>
+    /// Ends the task once: success (or failure, when the platform task failed or a success callback threw),
+    /// then completion. Every callback of an event runs once even when an earlier one throws; an error from
+    /// a failure or finished callback is rethrown afterwards for the manager to log.
+    /// </summary>
     internal void FinalizeTask()
     {
+        Exception? failure = null;
         try
         {
             m_Task?.Wait();
-            IsSucess = true;
-            bool canceled = m_Task?.IsCanceled ?? false;
-            OnCompleted?.Invoke(canceled);
-            InvoerUtil.Invoke(OnCompleted2, canceled);
-            m_CancellationToken?.Dispose();
-            m_Task?.Dispose();
         }
         catch (Exception e)
         {
-            IsFailed = true;
-            OnFailed?.Invoke(e);
-            InvoerUtil.Invoke(OnFailed2, e);
+            failure = e;
         }
-        finally
+        if (failure is null)
         {
-            IsDone = true;
-            OnFinished?.Invoke();
-            InvoerUtil.Invoke(OnFinished2);
+            IsSucess = true;
+            bool canceled = m_Task?.IsCanceled ?? false;
+            GuardedInvoke.Call(OnCompleted, canceled, ref failure);
+            GuardedInvoke.Call(OnCompleted2, canceled, ref failure);
+            // A success callback that threw leaves the token source and the platform task undisposed.
+            if (failure is null) failure = DisposeResources();
+        }
+
+        Exception? callbackError = null;
+        if (failure is not null)
+        {
+            IsFailed = true;
+            GuardedInvoke.Call(OnFailed, failure, ref callbackError);
+            GuardedInvoke.Call(OnFailed2, failure, ref callbackError);
+        }
+        IsDone = true;
+        GuardedInvoke.Call(OnFinished, ref callbackError);
+        GuardedInvoke.Call(OnFinished2, ref callbackError);
+        if (callbackError is not null) ExceptionDispatchInfo.Throw(callbackError);
+    }
+
+    private Exception? DisposeResources()
+    {
+        try
+        {
+            m_CancellationToken?.Dispose();
+            m_Task?.Dispose();
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e;
         }
     }
 }

@@ -21,6 +21,9 @@ public static class AsyncTaskWaitUtil
             throw new InvalidOperationException("AsyncTaskWaitUtil.Wait must be called on the main thread.");
         if (manager.IsStepping)
             throw new InvalidOperationException("AsyncTaskWaitUtil.Wait cannot be called from inside the task pump.");
+        if (MainthreadCaller.IsDraining)
+            throw new InvalidOperationException(
+                "AsyncTaskWaitUtil.Wait cannot be called from work posted to the main thread: it would re-enter the drain.");
 
         var total = Stopwatch.StartNew();
         var turn = Stopwatch.StartNew();

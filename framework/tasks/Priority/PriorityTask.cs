@@ -149,7 +149,7 @@ public partial class PriorityTask<T> : PriorityTaskBase, IFeaturePromise<Priorit
 
     private void Complete(T result)
     {
-        OnCompleted?.Invoke(result);
-        InvoerUtil.Invoke(OnCompleted2, result);
+        Deliver(OnCompleted, result);
+        Deliver(OnCompleted2, result);
     }
 }

@@ -67,10 +67,11 @@ public abstract class PriorityTaskBase : IAsyncTask
 
     internal void RunException(Exception exception)
     {
-        if (!IsFailed)
+        if (Begin(Delivered.Failure))
         {
-            OnFailed?.Invoke(exception);
-            InvoerUtil.Invoke(OnFailed2, exception);
+            GuardedInvoke.Call(OnFailed, exception, ref m_CallbackError);
+            GuardedInvoke.Call(OnFailed2, exception, ref m_CallbackError);
+            LogCallbackError("A failure callback of a priority task failed");
         }
         IsFailed = true;
         for (int i = 0; i < m_ChainedTasks.Count; i++) m_ChainedTasks[i].RunException(exception);
@@ -78,10 +79,11 @@ public abstract class PriorityTaskBase : IAsyncTask
 
     internal void RunFinished()
     {
-        if (!IsDone)
+        if (Begin(Delivered.Finish))
         {
-            OnFinished?.Invoke();
-            InvoerUtil.Invoke(OnFinished2);
+            GuardedInvoke.Call(OnFinished, ref m_CallbackError);
+            GuardedInvoke.Call(OnFinished2, ref m_CallbackError);
+            LogCallbackError("A finished callback of a priority task failed");
         }
         IsDone = true;
         while (m_ChainedTasks.Count > 0)
@@ -93,35 +95,26 @@ public abstract class PriorityTaskBase : IAsyncTask
     }
 
     /// <summary>
-    /// Ends a chain whose step threw out of the pump: whatever has not succeeded fails with the error, then
-    /// everything is finished. Callback errors met on the way are logged, so the chain always ends done and
-    /// leaves its group.
+    /// Ends a chain whose step threw outside its callbacks: every task that has delivered neither success
+    /// nor failure fails with the error, together with what hangs below it, then the chain is finished.
+    /// Events already delivered are not delivered again.
     /// </summary>
     internal void Retire(Exception exception)
     {
-        Guarded(() => FailUnfinished(exception));
-        Guarded(RunFinished);
-        ForceDone();
+        FailUndelivered(exception);
+        RunFinished();
     }
 
-    private void FailUnfinished(Exception exception)
+    private void FailUndelivered(Exception exception)
     {
-        if (IsDone) return;
-        if (!IsSucess)
+        if ((m_Delivered & (Delivered.Failure | Delivered.Finish)) != 0) return;
+        if ((m_Delivered & Delivered.Success) == 0)
         {
             RunException(exception);
             return;
         }
         // It succeeded and was walking its continuations: only those still open fail.
-        foreach (var task in m_ChainedTasks.ToArray()) Guarded(() => task.FailUnfinished(exception));
-    }
-
-    private void ForceDone()
-    {
-        IsDone = true;
-        var rest = m_ChainedTasks.ToArray();
-        m_ChainedTasks.Clear();
-        foreach (var task in rest) task.ForceDone();
+        for (int i = 0; i < m_ChainedTasks.Count; i++) m_ChainedTasks[i].FailUndelivered(exception);
     }
 
     /// <summary>Fails and finishes a task that can never run, so that nobody waits on it forever.</summary>
@@ -132,16 +125,70 @@ public abstract class PriorityTaskBase : IAsyncTask
         RunFinished();
     }
 
-    private static void Guarded(Action action)
+    // ---- delivering events ----------------------------------------------------------------------
+
+    /// <summary>The events of a task whose delivery has begun; each is delivered at most once.</summary>
+    [Flags]
+    private enum Delivered : byte
     {
+        None = 0,
+        Success = 1,
+        Failure = 2,
+        Finish = 4,
+    }
+
+    // One state of what was delivered serves the run and the retirement of a chain alike.
+    private Delivered m_Delivered;
+
+    // The first error raised by a callback of the event being delivered.
+    private Exception? m_CallbackError;
+
+    private bool Begin(Delivered delivered)
+    {
+        if ((m_Delivered & delivered) != 0) return false;
+        m_Delivered |= delivered;
+        return true;
+    }
+
+    /// <summary>Calls every part of a success callback once, whatever an earlier one throws.</summary>
+    private protected void Deliver<TArg>(Action<TArg>? callbacks, TArg arg)
+        => GuardedInvoke.Call(callbacks, arg, ref m_CallbackError);
+
+    private protected void Deliver<TArg>(List<IInvoker<TArg>> invokers, TArg arg)
+        => GuardedInvoke.Call(invokers, arg, ref m_CallbackError);
+
+    private protected void Deliver<T1, T2>(Action<T1, T2>? callbacks, T1 arg1, T2 arg2)
+        => GuardedInvoke.Call(callbacks, arg1, arg2, ref m_CallbackError);
+
+    private protected void Deliver<T1, T2>(List<IInvoker<T1, T2>> invokers, T1 arg1, T2 arg2)
+        => GuardedInvoke.Call(invokers, arg1, arg2, ref m_CallbackError);
+
+    private Exception? DeliverSuccess<R>(Action<R> complete, R result)
+    {
+        m_Delivered |= Delivered.Success;
         try
         {
-            action();
+            complete(result);
         }
         catch (Exception e)
         {
-            Log.Exception(e, "A priority task callback failed while its chain was being retired");
+            // An override of the success delivery that throws by itself.
+            m_CallbackError ??= e;
         }
+        return TakeCallbackError();
+    }
+
+    private Exception? TakeCallbackError()
+    {
+        var error = m_CallbackError;
+        m_CallbackError = null;
+        return error;
+    }
+
+    private void LogCallbackError(string context)
+    {
+        var error = TakeCallbackError();
+        if (error is not null) Log.Exception(error, context);
     }
 
     // ---- the run routine and the walk, shared by every task class -------------------------------
@@ -191,7 +238,16 @@ public abstract class PriorityTaskBase : IAsyncTask
             yield break;
         }
 
-        complete(result);
+        var callbackError = DeliverSuccess(complete, result);
+        if (callbackError is not null)
+        {
+            // The rest of the success callbacks have run; the task fails with the error, so does everything
+            // below it, and its part of the chain ends.
+            Log.Exception(callbackError, "A success callback of a priority task failed");
+            RunException(callbackError);
+            RunFinished();
+            yield break;
+        }
         IsSucess = true;
         if (result is ITaskReturnValue { ToEnd: true })
         {
@@ -287,13 +343,16 @@ public abstract class PriorityTaskBase : IAsyncTask
     }
 
     /// <summary>
-    /// Queues a continuation. One attached to a task that is already done could never run or report, so
-    /// it fails and finishes at once.
+    /// Queues a continuation. One attached to a task that is already done could never run or report, so it
+    /// fails and finishes at the next drain of the main-thread queue: the callbacks its caller attaches
+    /// right after next still hear of it.
     /// </summary>
     private protected T Chain<T>(T continuation) where T : PriorityTaskBase
     {
         m_ChainedTasks.Add(continuation);
-        if (IsDone) continuation.FailUnrunnable(FINISHED_TASK_WARNING);
+        if (IsDone)
+            MainthreadCaller.PostToMainthread(static task => task.FailUnrunnable(FINISHED_TASK_WARNING),
+                (PriorityTaskBase)continuation);
         return continuation;
     }
 }

@@ -93,7 +93,7 @@ public partial class PriorityTask<T, U> : PriorityTaskBase, IFeaturePromise<Prio
 
     private PriorityTask<U> ConvertToLastResult()
     {
-        // A step that is done can no longer deliver; the converted task then fails at once (see Chain).
+        // A step that is done can no longer deliver; the converted task then fails at the next drain (see Chain).
         WarnIf(IsDone, FINISHED_TASK_WARNING);
         var behaviour = m_Behaviour;
         var converted = new PriorityTask<U>(() => ReadLastResult(behaviour), Root);
@@ -179,8 +179,8 @@ public partial class PriorityTask<T, U> : PriorityTaskBase, IFeaturePromise<Prio
     /// <summary>Delivers a result to the success callbacks, plain ones first.</summary>
     protected virtual void OnComplete(U result)
     {
-        OnCompleted?.Invoke(result);
-        InvoerUtil.Invoke(OnCompleted2, result);
+        Deliver(OnCompleted, result);
+        Deliver(OnCompleted2, result);
     }
 
     /// <summary>The input as T: null for a value type is a null-reference error, another type a cast error.</summary>

@@ -70,7 +70,7 @@ public sealed class PriorityTask<T, U, V> : PriorityTask<T, U>, IFeaturePromise<
     protected override void OnComplete(U result)
     {
         base.OnComplete(result);
-        OnCompleted?.Invoke(result, m_InheritArgument);
-        InvoerUtil.Invoke(OnCompleted2, result, m_InheritArgument);
+        Deliver(OnCompleted, result, m_InheritArgument);
+        Deliver(OnCompleted2, result, m_InheritArgument);
     }
 }

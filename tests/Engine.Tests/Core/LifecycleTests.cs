@@ -122,6 +122,22 @@ public class LifecycleTests
         Assert.False(EngineObject.IsAlive(null));
     }
 
+    [Theory]
+    [InlineData(0f, 5f, 1)]  // a later, longer delay does not put off the first request
+    [InlineData(5f, 0f, 1)]  // an end-of-frame destroy is not put off by an earlier delayed one
+    [InlineData(1f, 0.51f, 31)]
+    public void Of_two_destroy_requests_the_earlier_one_wins(float first, float second, int frames)
+    {
+        using var host = new HeadlessHost();
+        var entity = new Entity("e");
+        EngineObject.Destroy(entity, first);
+        EngineObject.Destroy(entity, second);
+        host.Run(frames - 1);
+        Assert.True(EngineObject.IsAlive(entity));
+        host.Step();
+        Assert.False(EngineObject.IsAlive(entity));
+    }
+
     [Fact]
     public void A_behaviour_destroying_another_during_the_update_walk_stops_it_updating()
     {

@@ -10,6 +10,7 @@ public class RestingSceneTests
     public void SleepingAndStaticBodiesFollowTheGamesMoves()
     {
         using var scene = new PhysicsScene();
+        scene.Module.AllowSleeping = true;
         scene.Ground();
         var teleported = PhysicsScene.Box("Teleported", new Vector3(0, 0.5f, 0), body: true);
         var grown = PhysicsScene.Box("Grown", new Vector3(4, 0.5f, 0), body: true);

@@ -15,6 +15,8 @@ public class MeshBuilderTests
         { "capsule", """{"radius":0.5,"height":1}""" },
         { "cylinder", "{}" },
         { "cone", "{}" },
+        { "tube", "{}" },
+        { "tube", """{"radius":0.45,"inner":0.2,"height":1.8,"segments":7}""" },
         { "ground", """{"size":[8,6],"thickness":0.5}""" },
         { "crate", """{"size":1.2}""" },
         { "barrel", "{}" },
@@ -56,6 +58,7 @@ public class MeshBuilderTests
     [InlineData("sphere", """{"radius":1,"segments":64,"rings":48}""", 4.18879f)]
     [InlineData("cylinder", """{"radius":1,"height":2,"segments":96}""", 6.28319f)]
     [InlineData("capsule", """{"radius":0.5,"height":2,"segments":64,"rings":48}""", 1.30900f)]
+    [InlineData("tube", """{"radius":1,"inner":0.5,"height":2,"segments":96}""", 4.71239f)]
     public void Volumes_match_the_shapes(string name, string json, float expected)
     {
         Assert.Equal(expected, MeshChecks.SignedVolume(MeshBuilders.Build(name, json)), expected * 0.01f);
@@ -103,6 +106,7 @@ public class MeshBuilderTests
     [InlineData("sphere", """{"segments":2}""", "'segments' must be a whole number from 3")]
     [InlineData("swordsman", """{"bone":"Tail"}""", "no bone 'Tail'")]
     [InlineData("box", "[1,2,3]", "must be a JSON object")]
+    [InlineData("tube", """{"radius":0.3,"inner":0.3}""", "'inner' (0.3) must be smaller than 'radius' (0.3)")]
     public void Bad_parameters_are_clear_errors(string name, string json, string expected)
     {
         var ex = Assert.Throws<FormatException>(() => MeshBuilders.Build(name, json));

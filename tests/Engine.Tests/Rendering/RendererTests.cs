@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Engine.Rendering.Backend;
 
 namespace Engine.Tests.Rendering;
 
@@ -84,6 +85,77 @@ public class RendererTests
         EngineObject.DestroyImmediate(filter.Entity);
         Assert.False(EngineObject.IsAlive(own));
         Assert.True(EngineObject.IsAlive(shared));
+    }
+
+    [Fact]
+    public void A_shared_material_put_over_an_own_copy_stays_the_callers_when_the_renderer_goes()
+    {
+        using var host = new HeadlessHost();
+        var renderer = new Entity("Crate").AddComponent<MeshRenderer>();
+        renderer.SharedMaterials = [new Material("Side"), new Material("Top")];
+        var own = renderer.Materials;
+        var shared = new Material("Shared");
+
+        renderer.SharedMaterial = shared;
+        Assert.NotSame(shared, renderer.Materials[0]); // asking for its own again copies the new one
+        var ownAgain = renderer.Materials;
+        EngineObject.DestroyImmediate(renderer.Entity);
+
+        Assert.True(EngineObject.IsAlive(shared));
+        Assert.True(EngineObject.IsAlive(own[0]), "the replaced copy may still be in use by whoever took it");
+        Assert.False(EngineObject.IsAlive(own[1]));
+        Assert.False(EngineObject.IsAlive(ownAgain[0]));
+    }
+
+    [Fact]
+    public void A_copy_of_a_part_that_owns_its_mesh_and_materials_keeps_drawing_them_when_the_original_goes()
+    {
+        using var host = new HeadlessHost();
+        var released = new List<Mesh>();
+        var previous = Mesh.ReleaseBackend;
+        Mesh.ReleaseBackend = released.Add;
+        try
+        {
+            var paint = new Material("Paint") { Color = Color.FromHex("#996633") };
+            var original = new Entity("Piece");
+            var mesh = MeshBuilders.Box(Vector3.One).Copy("Piece");
+            original.AddComponent<MeshFilter>().Mesh = mesh;
+            var renderer = original.AddComponent<MeshRenderer>();
+            renderer.SharedMaterials = [paint];
+            var ownPaint = renderer.Materials[0]!;
+            ownPaint.Color = Color.White;
+            var collider = original.AddComponent<Engine.Physics.MeshCollider>();
+            collider.SharedMesh = mesh;
+
+            var copy = EngineObject.Instantiate(original);
+            var copyMesh = copy.GetComponent<MeshFilter>()!.SharedMesh!;
+            var copyPaint = copy.GetComponent<MeshRenderer>()!.SharedMaterials[0]!;
+            Assert.NotSame(mesh, copyMesh);
+            Assert.Same(copyMesh, copy.GetComponent<Engine.Physics.MeshCollider>()!.SharedMesh); // references inside the copy follow it
+            Assert.NotSame(ownPaint, copyPaint);
+            Assert.Same(copyPaint, copy.GetComponent<MeshRenderer>()!.Materials[0]); // and it is the copy's own
+
+            EngineObject.Destroy(original);
+            host.Step(1f / 60f);
+
+            Assert.Equal([mesh], released);
+            Assert.True(EngineObject.IsAlive(copyMesh));
+            Assert.Equal(mesh.Vertices, copyMesh.Vertices);
+            for (int s = 0; s < copyMesh.SubMeshCount; s++) SubMeshLayout.Build(copyMesh.SubMeshSpan(s), copyMesh.VertexCount);
+            Assert.True(EngineObject.IsAlive(copyPaint));
+            Assert.Equal(Color.White, copyPaint.Color);
+            Assert.True(EngineObject.IsAlive(paint));
+
+            EngineObject.Destroy(copy);
+            host.Step(1f / 60f);
+            Assert.Equal([mesh, copyMesh], released);
+            Assert.False(EngineObject.IsAlive(copyPaint));
+            Assert.True(EngineObject.IsAlive(paint));
+        }
+        finally
+        {
+            Mesh.ReleaseBackend = previous;
+        }
     }
 
     [Fact]

@@ -32,6 +32,22 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.False(File.Exists(FilePath + ".tmp"));
     }
 
+    [Fact]
+    public void Whole_numbers_beyond_the_32_bit_range_load_as_its_nearest_end_with_a_warning_and_the_rest_is_kept()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, """{ "ints": { "coins": 3000000000, "debt": -99999999999, "stage": 12.0, "bg": 2 } }""");
+        using var log = Log.Capture();
+
+        var store = new PreferenceStore(FilePath);
+
+        Assert.Equal(int.MaxValue, store.GetInt("coins"));
+        Assert.Equal(int.MinValue, store.GetInt("debt"));
+        Assert.Equal(12, store.GetInt("stage"));
+        Assert.Equal(2, store.GetInt("bg"));
+        Assert.Equal(2, log.Messages(LogLevel.Warning).Count(m => m.Contains("beyond the range of a 32-bit integer")));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2, 3]")]

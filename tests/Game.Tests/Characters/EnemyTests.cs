@@ -121,6 +121,36 @@ public class EnemyTests
     }
 
     [Fact]
+    public void The_bone_collider_tool_hinges_every_rendered_part_which_then_hangs_on_its_hinge()
+    {
+        var (game, enemy) = Battle();
+        using var _ = game;
+        using var log = Log.Capture();
+        var parts = enemy.Entity.Walk().Where(e => e.GetComponent<Engine.Rendering.MeshRenderer>() != null).ToArray();
+        var others = enemy.Entity.Walk().Where(e => e.GetComponent<Engine.Rendering.MeshRenderer>() == null && e.GetComponent<Collider>() != null).ToArray();
+        Assert.NotEmpty(parts);
+
+        enemy.RemoveBoneCollider();
+        enemy.RemoveBoneCollider();
+
+        Assert.All(parts, p => Assert.Single(p.GetComponents<Rigidbody>()));
+        Assert.All(parts, p => Assert.Single(p.GetComponents<HingeJoint>()));
+        Assert.All(others, o => Assert.Null(o.GetComponent<Collider>()));
+        Assert.All(others, o => Assert.True(log.Contains(o.Name + "'s collider is removed.")));
+
+        // once the parts are loose they swing on their hinges instead of falling apart
+        var pivots = parts.Select(p => p.Transform.Position).ToArray();
+        enemy.Death();
+        game.Seconds(2f);
+        Assert.All(parts, p => Assert.True(p.GetComponent<HingeJoint>()!.IsHolding));
+        for (int i = 0; i < parts.Length; i++)
+        {
+            Assert.True(Vector3.Distance(pivots[i], parts[i].Transform.Position) < 0.05f, $"{parts[i].Name} stays on its hinge");
+        }
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
     public void A_coin_touched_by_the_player_is_collected_once()
     {
         var (game, _) = Battle(coins: 2);

@@ -27,7 +27,8 @@ public class PlayerTests
         using var game = Battle();
         game.Camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.3f);
         game.Touches.Move(0, GameScene.TouchPoint + new Vector2(dx, dy));
-        game.Frame(GameScene.INPUT_LAG + 1);
+        game.Frame(GameScene.INPUT_FRAMES);
+        game.UntilPhysicsStep();
         // read after the physics step, so less one step's ground friction
         var v = game.PlayerBody.Velocity;
         Assert.Equal(vx, v.X, 0.05);
@@ -42,9 +43,11 @@ public class PlayerTests
     {
         using var game = Battle();
         game.Touches.Move(0, GameScene.TouchPoint + new Vector2(100, 0));
-        game.Frame(GameScene.INPUT_LAG + 1);
+        game.Frame(GameScene.INPUT_FRAMES);
+        game.UntilPhysicsStep();
         game.Touches.Move(0, GameScene.TouchPoint);
-        game.Frame(GameScene.INPUT_LAG + 1);
+        game.Frame(GameScene.INPUT_FRAMES);
+        game.UntilPhysicsStep();
         Assert.Equal(0f, new Vector2(game.PlayerBody.Velocity.X, game.PlayerBody.Velocity.Z).Length(), 4);
         Assert.False(game.Player.m_Animator!.GetBool("IsRun"));
         Assert.True(Vector3.Distance(Vector3.UnitX, game.Player.m_ViewModel!.Transform.Forward) < 1e-3f);
@@ -55,7 +58,8 @@ public class PlayerTests
     {
         using var game = Battle();
         game.Touches.Move(0, GameScene.TouchPoint + new Vector2(-100, 0));
-        game.Frame(GameScene.INPUT_LAG + 1);
+        game.Frame(GameScene.INPUT_FRAMES);
+        game.UntilPhysicsStep();
         var view = game.Player.m_ViewModel!.Transform;
         game.Player.Killed(view.Position + new Vector3(0, 5, 0));
         Assert.True(game.Player.GetIsDead());
@@ -67,7 +71,7 @@ public class PlayerTests
     {
         using var game = Battle();
         game.Touches.Release(0);
-        game.Frame(GameScene.INPUT_LAG + 1);
+        game.Frame(GameScene.INPUT_FRAMES + 1);
         var player = game.Player;
         var root = player.m_CutHitTriggerRoot!;
         var expected = new[] { (0, 90f), (1, 120f), (2, 0f), (0, 90f) };
@@ -95,9 +99,9 @@ public class PlayerTests
     {
         using var game = Battle();
         game.Touches.Move(0, GameScene.TouchPoint + new Vector2(0, -100)); // run and face -z
-        game.Frame(GameScene.INPUT_LAG + 1);
+        game.Frame(GameScene.INPUT_FRAMES + 1);
         game.Touches.Release(0);
-        game.Frame(GameScene.INPUT_LAG + 1);
+        game.Frame(GameScene.INPUT_FRAMES + 1);
         var player = game.Player;
         Assert.Equal(1, player.m_AttackCount);
         float first = Time.TimeSinceStart;

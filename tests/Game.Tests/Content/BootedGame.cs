@@ -15,13 +15,24 @@ internal sealed class BootedGame : IDisposable
     private readonly TempPreferences m_Preferences = new();
     private readonly string m_DataPath = Path.Combine(Path.GetTempPath(), "katana-content-run-" + Guid.NewGuid().ToString("N"));
 
-    public BootedGame()
+    /// <param name="instanceId">The analytics instance id the data folder holds, as an installation keeps it; a new one when null.</param>
+    /// <param name="services">Settings of the service stand-ins; those of the environment when null.</param>
+    /// <param name="savedPreferences">The preference file's text as a previous run left it; none when null.</param>
+    /// <param name="remoteConfig">The remote settings file's text in the data folder; none when null.</param>
+    public BootedGame(string? instanceId = null, ServiceSettings? services = null, string? savedPreferences = null, string? remoteConfig = null)
     {
+        if (savedPreferences != null)
+        {
+            File.WriteAllText(m_Preferences.FilePath, savedPreferences);
+            m_Preferences.Reopen();
+        }
         Directory.CreateDirectory(m_DataPath);
+        if (instanceId != null) File.WriteAllText(Path.Combine(m_DataPath, new ServiceSettings().InstanceIdFileName), instanceId);
+        if (remoteConfig != null) File.WriteAllText(Path.Combine(m_DataPath, new ServiceSettings().RemoteConfigFileName), remoteConfig);
         Application.PersistentDataPath = m_DataPath;
         Application.ContentPath = AuthoredContent.Folder;
         ContentLoader.Default = new ContentLoader(Application.ContentPath);
-        ServiceRegistry.Reset();
+        ServiceRegistry.Reset(services);
         MainthreadCaller.Drain();
         Host = new HeadlessHost();
         Log = Engine.Log.Capture();
@@ -56,8 +67,8 @@ internal sealed class BootedGame : IDisposable
         Move(start + offset);
         Run(frames);
         Release();
-        // the end of a touch reaches the game a few frames later
-        Run(4);
+        // a lifted touch is still listed in its own frame and ends in the next
+        Run(2);
     }
 
     /// <summary>When set, every touch this driver makes is written down as a line of a touch script.</summary>

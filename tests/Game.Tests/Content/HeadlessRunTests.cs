@@ -156,18 +156,45 @@ public sealed class HeadlessRunTests
         Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
     }
 
-    // the script the window smoke run replays, in the repository's tools folder
-    private static string Stage1Script([CallerFilePath] string source = "")
-        => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "tools", "touch", "stage1.touch"));
+    // the scripts the window smoke runs replay, in the repository's tools folder
+    private static string Stage1Script([CallerFilePath] string source = "") => Script("stage1.touch", source);
+
+    private static string Script(string name, [CallerFilePath] string source = "")
+        => Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", "..", "tools", "touch", name));
 
     [Fact]
     public void The_stage_one_touch_script_replays_to_a_win()
     {
         using var game = new BootedGame();
-        TouchScriptPointer.Attach(game.Host.World, TouchScript.Load(Stage1Script()));
+        TouchScriptSource.Attach(game.Host.World, TouchScript.Load(Stage1Script()));
 
         Assert.True(game.Host.RunUntil(() => game.Battle.GetGameState() == BattleManager.E_GAME_STATE.ResultWin, 60 * 60),
             $"state {game.Battle.GetGameState()}\n{Errors(game)}");
         Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+    }
+
+    [Fact]
+    public void The_stage_three_touch_script_cuts_the_straw_target_and_its_cap_leaves_the_hole_open()
+    {
+        // the preference file the window run starts from
+        using var game = new BootedGame(savedPreferences: """{"ints": {"USER_STAGE_NUM": 3}}""");
+        TouchScriptSource.Attach(game.Host.World, TouchScript.Load(Script("stage3-cut.touch")));
+        game.Run(1);
+        var target = StageManager.GetInstance()!.GetCurStage()!.Entity.Walk().First(e => e.Name == "StrawTarget");
+        var tube = target.GetComponent<MeshFilter>()!.SharedMesh!;
+        // the tube's hole: within the inner wall's corners (its flat sides lie a little nearer the axis)
+        float inner = tube.VerticesSpan.ToArray().Min(v => new Vector2(v.X, v.Z).Length());
+        float hole = inner * 0.98f;
+
+        Assert.True(game.Host.RunUntil(() => target.Name.Contains("(cut"), 60 * 4), $"not cut; player at {game.Characters.GetPlayerPos()}");
+
+        Assert.Equal(2, game.Characters.GetPlayer()!.m_AttackCount);
+        var half = target.GetComponent<MeshFilter>()!.SharedMesh!;
+        var cap = half.GetTriangles(half.SubMeshCount - 1).Select(i => half.VerticesSpan[i]).Chunk(3).ToArray();
+        Assert.NotEmpty(cap);
+        // the slanted blade crosses the hole: no cap triangle lies over it
+        Assert.All(cap, t => Assert.True(new Vector2((t[0].X + t[1].X + t[2].X) / 3f, (t[0].Z + t[1].Z + t[2].Z) / 3f).Length() > hole, $"cap triangle over the hole: {string.Join(" ", t)}"));
+        Assert.Contains(cap, t => new Vector2(t[0].X, t[0].Z).Length() < inner + 1e-3f);
+        Assert.True(game.Log.Messages(LogLevel.Warning).Count() + game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Rendering;
 using Engine.UI;
@@ -85,6 +86,43 @@ public sealed class CutBenchmarkTests : IDisposable
         Assert.Equal(0, Count("RightRoot"));
         Assert.Empty(m_Host.World.FindComponents<Test>());
         Assert.Equal(["create", "destroy all"], Buttons());
+    }
+
+    [Fact]
+    public void A_touch_script_presses_create_twice_and_cuts_each_character_which_stand_apart_below_the_list()
+    {
+        // the debug GUI follows the input module's pointer, as the rest of the engine does
+        DebugGui.PointerSource = null;
+        CutBenchmarkScene.Create();
+        void Frame() => m_Host.World.Step(1f / 60f, () => DebugGui.RunFrame(m_Host.World));
+        Frame();
+        Vector2 At(string button) => DebugGui.LastFrame.First(i => i.Text == button).Rect.Center;
+        var create = At("create");
+        // the first cut button comes under "destroy all" and the first character's label; the second, two rows lower
+        var firstCut = create - new Vector2(0, 3 * (DebugGui.RowHeight + MathF.Round(4f * DebugGui.Scale)));
+        var secondCut = firstCut - new Vector2(0, 2 * (DebugGui.RowHeight + MathF.Round(4f * DebugGui.Scale)));
+        float t = Time.RealtimeSinceStartup;
+        string Tap(float at, Vector2 p) => FormattableString.Invariant($"{t + at:0.###} press 0 {p.X} {p.Y}\n{t + at + 0.1f:0.###} release 0\n");
+        TouchScriptSource.Attach(m_Host.World, TouchScript.Parse(Tap(0.2f, create) + Tap(0.6f, create) + Tap(1.0f, firstCut) + Tap(1.4f, secondCut)));
+        for (int i = 0; i < 120; i++) Frame();
+
+        var characters = m_Host.World.FindComponents<Test1>();
+        Assert.Equal(2, characters.Length);
+        Assert.All(characters, c => Assert.Matches("^[0-9]+$", c.watch));
+        Assert.Equal(2, m_Host.World.FindComponents<Test>().Length);
+        Assert.Equal(["create", "destroy all", "test 0 cut", "test 1 cut"],
+            DebugGui.LastFrame.Where(i => i.Kind == DebugGuiItemKind.Button).Select(i => i.Text));
+
+        // side by side, both in the picture and below the list of buttons
+        var roots = characters.Select(c => c.Transform.Parent!.Position).ToArray();
+        Assert.Equal(Test2.CHARACTER_SPACING, MathF.Abs(roots[1].X - roots[0].X), 4);
+        var list = DebugGui.LastFrame.First(i => i.Kind == DebugGuiItemKind.ScrollView).Rect;
+        foreach (var root in roots)
+        {
+            var head = Camera.Main!.WorldToScreenPoint(root + new Vector3(0, 1.7f, 0));
+            Assert.InRange(head.X, 0f, Screen.Width);
+            Assert.InRange(head.Y, 0f, list.Min.Y);
+        }
     }
 
     [Fact]

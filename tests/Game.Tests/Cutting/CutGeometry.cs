@@ -29,19 +29,40 @@ internal static class CutGeometry
     /// Directed edges (co-located points welded) not matched by as many edges the other way round. Zero for a closed,
     /// consistently wound surface; edges of zero length are ignored, so triangles without area cancel out.
     /// </summary>
-    public static int UnmatchedEdges(Mesh mesh)
+    public static int UnmatchedEdges(Mesh mesh) => UnmatchedEdgeList(mesh).Count;
+
+    /// <summary>The directed edges counted by <see cref="UnmatchedEdges"/>, as their welded end points.</summary>
+    public static List<(Vector3 From, Vector3 To)> UnmatchedEdgeList(Mesh mesh)
     {
         var ids = new Dictionary<(long, long, long), int>();
+        var points = new List<Vector3>();
         var edges = new Dictionary<(int, int), int>();
+        int Id(Vector3 p)
+        {
+            int id = Weld(ids, p);
+            if (id == points.Count) points.Add(p);
+            return id;
+        }
         foreach (var (a, b, c) in Triangles(mesh))
         {
-            int ia = Weld(ids, a), ib = Weld(ids, b), ic = Weld(ids, c);
+            int ia = Id(a), ib = Id(b), ic = Id(c);
             AddEdge(edges, ia, ib);
             AddEdge(edges, ib, ic);
             AddEdge(edges, ic, ia);
         }
-        return edges.Count(e => e.Value != edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)));
+        return edges.Where(e => e.Value != edges.GetValueOrDefault((e.Key.Item2, e.Key.Item1)))
+            .Select(e => (points[e.Key.Item1], points[e.Key.Item2])).ToList();
     }
+
+    /// <summary>The triangles of one submesh.</summary>
+    public static IEnumerable<(Vector3, Vector3, Vector3)> Triangles(Mesh mesh, int subMesh)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.GetTriangles(subMesh);
+        for (int i = 0; i < t.Length; i += 3) yield return (v[t[i]], v[t[i + 1]], v[t[i + 2]]);
+    }
+
+    public static double Area((Vector3 A, Vector3 B, Vector3 C) t) => Vector3.Cross(t.B - t.A, t.C - t.A).Length() / 2.0;
 
     /// <summary>Groups of triangles of one submesh connected through shared corners.</summary>
     public static int ConnectedGroups(Mesh mesh, int subMesh)

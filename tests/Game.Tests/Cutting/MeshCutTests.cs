@@ -67,6 +67,33 @@ public sealed class MeshCutTests
     }
 
     [Fact]
+    public void A_copy_of_a_cut_piece_stays_whole_and_cuttable_after_the_piece_is_destroyed()
+    {
+        using var host = new HeadlessHost();
+        var cube = Cuttable("Cube", Cube());
+        MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, ms_Cap); // the cube now owns its bottom half
+        var copy = EngineObject.Instantiate(cube);
+
+        EngineObject.Destroy(cube);
+        host.Step(1f / 60f);
+
+        var mesh = copy.GetComponent<MeshFilter>()!.SharedMesh!;
+        Assert.True(EngineObject.IsAlive(mesh));
+        Assert.Equal(78, mesh.VertexCount);
+        Assert.Equal(0, CutGeometry.UnmatchedEdges(mesh));
+        Assert.Equal(0.5, CutGeometry.SignedVolume(mesh, Matrix4x4.Identity), 4);
+
+        var results = MeshCut.CutMeshRenderer(copy, Vector3.Zero, Vector3.UnitX, ms_Cap)!;
+        Assert.NotNull(results);
+        foreach (var half in new[] { results.LeftResult, results.RightResult })
+        {
+            Assert.Equal(0, CutGeometry.UnmatchedEdges(half.Mesh));
+            Assert.Equal(0.25, CutGeometry.SignedVolume(half.Mesh, Matrix4x4.Identity), 4);
+        }
+        Assert.Same(results.LeftResult.Mesh, copy.GetComponent<MeshFilter>()!.SharedMesh);
+    }
+
+    [Fact]
     public void The_new_half_takes_the_target_pose_without_parent_or_scale()
     {
         using var host = new HeadlessHost();
@@ -87,18 +114,31 @@ public sealed class MeshCutTests
         Assert.Equal(new Component[] { right.Transform, right.GetComponent<MeshFilter>()!, right.GetComponent<MeshRenderer>()! }, right.Components);
     }
 
-    public static TheoryData<string> Shapes => new() { "cube", "sphere" };
+    public static TheoryData<string> Shapes => new() { "cube", "sphere", "torus", "tube", "u" };
 
-    /// <summary>Random blades through the inside of a closed mesh on a rotated, unevenly scaled target.</summary>
+    private static Mesh Shape(string shape) => shape switch
+    {
+        "cube" => MeshBuilders.Box(new Vector3(1f, 0.6f, 1.4f)),
+        "sphere" => MeshBuilders.Sphere(0.5f, 20, 14),
+        "torus" => CutShapes.Torus(1.5f, 0.6f, 24, 12),
+        "tube" => CutShapes.GridPrism("###", "#.#", "###"),
+        _ => CutShapes.GridPrism("#.#", "#.#", "###"),
+    };
+
+    /// <summary>
+    /// Random blades through the inside of a closed mesh on a rotated, unevenly scaled target: convex shapes, and ones
+    /// whose sections have holes or notches.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Shapes))]
     public void Random_cuts_of_a_closed_mesh_give_two_closed_halves_on_their_sides(string shape)
     {
         using var host = new HeadlessHost();
-        var random = new Random(shape == "cube" ? 11 : 23);
+        using var log = Log.Capture();
+        var random = new Random(shape.Length * 7 + shape[0]);
         for (int round = 0; round < 40; round++)
         {
-            var mesh = shape == "cube" ? MeshBuilders.Box(new Vector3(1f, 0.6f, 1.4f)) : MeshBuilders.Sphere(0.5f, 20, 14);
+            var mesh = Shape(shape);
             var target = Cuttable("Piece", mesh);
             target.Transform.Position = new Vector3(Next(random, 3f), Next(random, 3f), Next(random, 3f));
             target.Transform.Rotation = Quaternion.Normalize(new Quaternion(Next(random, 1f), Next(random, 1f), Next(random, 1f), 1f));
@@ -125,10 +165,22 @@ public sealed class MeshCutTests
             Assert.Equal(volume, leftVolume + rightVolume, volume * 1e-4);
             Assert.Equal(0, CutGeometry.UnmatchedEdges(left));
             Assert.Equal(0, CutGeometry.UnmatchedEdges(right));
+            // closed, and every cap triangle facing away from its half: the cap covers the section once, without overlaps
+            foreach (var (half, facing) in new[] { (left, normal), (right, -normal) })
+            {
+                foreach (var (a, b, c) in CutGeometry.Triangles(half, half.SubMeshCount - 1))
+                {
+                    Vector3 e1 = Vector3.Transform(b, toWorld) - Vector3.Transform(a, toWorld), e2 = Vector3.Transform(c, toWorld) - Vector3.Transform(a, toWorld);
+                    // triangles along collinear outline points have no area, and a sign left to the rounding of the points
+                    float tolerance = 1e-6f * (e1.Length() + e2.Length()) * facing.Length();
+                    Assert.True(Vector3.Dot(Vector3.Cross(e1, e2), facing) >= -tolerance, $"cap triangle {(a, b, c)} turned over in round {round}");
+                }
+            }
 
             EngineObject.DestroyImmediate(target);
             EngineObject.DestroyImmediate(results.RightResult.HalfObject);
         }
+        Assert.Empty(log.Messages(LogLevel.Warning));
     }
 
     [Fact]

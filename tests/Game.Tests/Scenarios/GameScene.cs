@@ -28,10 +28,10 @@ internal sealed class GameScene : IDisposable
     public const float ENEMY_ATTACK_LENGTH = 3f;
     public const float COIN_PICK_LENGTH = 0.3f;
     /// <summary>
-    /// The input system is added at start-up, after the game manager, so it refreshes its touches after the
-    /// game has read them: a touch reaches the game one frame after the source reports it.
+    /// Frames until the game sees a press or a move: the one in which the source reports it. A lift takes one
+    /// more, since the lifted touch is still listed (as ended) in its own frame.
     /// </summary>
-    public const int INPUT_LAG = 2;
+    public const int INPUT_FRAMES = 1;
     public static readonly Vector2 TouchPoint = new(270, 300);
 
     private readonly string m_Folder = Path.Combine(Path.GetTempPath(), "katana-scenario-" + Guid.NewGuid().ToString("N"));
@@ -138,26 +138,33 @@ internal sealed class GameScene : IDisposable
 
     public void Seconds(float seconds) => Frame((int)MathF.Ceiling(seconds * 60f - 1e-3f));
 
+    /// <summary>Steps until a physics step has run: the 0.02 s steps do not fall in every 1/60 s frame.</summary>
+    public void UntilPhysicsStep()
+    {
+        float before = Host.World.Clock.FixedTimeSinceStart;
+        do Frame(); while (Host.World.Clock.FixedTimeSinceStart == before);
+    }
+
     /// <summary>Steps until the condition holds; fails the test when it does not within the time given.</summary>
     public void Until(Func<bool> condition, float seconds, string what)
     {
         if (!Host.RunUntil(condition, (int)(seconds * 60f))) throw new Xunit.Sdk.XunitException($"Timed out waiting for {what}.");
     }
 
-    /// <summary>A press held for one frame, then released: at home it starts the battle, in battle it slashes.</summary>
+    /// <summary>A press held for two frames, then released: at home it starts the battle, in battle it slashes.</summary>
     public void Tap()
     {
         Touches.Press(0, TouchPoint);
-        Frame(INPUT_LAG);
+        Frame(INPUT_FRAMES + 1);
         Touches.Release(0);
-        Frame(INPUT_LAG + 1);
+        Frame(INPUT_FRAMES + 1);
     }
 
     /// <summary>The home touch: afterwards the battle runs and the finger is still down.</summary>
     public void PressHome(Vector2? at = null)
     {
         Touches.Press(0, at ?? TouchPoint);
-        Frame(INPUT_LAG);
+        Frame(INPUT_FRAMES);
     }
 
     public UiBattle BattleScreen => UiSystem.GetInstance()!.GetUiObject<UiBattle>()!;

@@ -15,7 +15,7 @@ public sealed class InputManagerTests : IDisposable
     private readonly InputManager m_Input;
     private readonly List<string> m_Events = new();
 
-    /// <summary>Calls the manager's update each frame after the input system has refreshed, as the game manager would.</summary>
+    /// <summary>Calls the manager's update each frame, as the game manager would.</summary>
     private sealed class Driver : Behaviour
     {
         protected override void OnUpdate() => InputManager.GetInstance()!.ManagerUpdate();

@@ -65,18 +65,19 @@ public class TouchScriptTests
             {t + 0.2f:R} drag 0 370 300 0.2
             {t + 1.0f:R} release 0
             """);
-        TouchScriptPointer.Attach(game.Host.World, script);
-        var ui = new Entity("EventSystem").AddComponent<EventSystem>();
+        TouchScriptSource.Attach(game.Host.World, script);
+        // the UI's pointer is the script's first finger
+        var ui = InputPointerSource.Instance;
 
         game.Seconds(0.15f);
         Assert.Equal(BattleManager.E_GAME_STATE.Battle, game.State);
-        Assert.True(ui.PointerSource!.IsPressed);
-        Assert.Equal(new Vector2(270, 300), ui.PointerSource.Position);
+        Assert.True(ui.IsPressed);
+        Assert.Equal(new Vector2(270, 300), ui.Position);
         game.Seconds(0.35f);
         Assert.Equal(new Vector2(370, 300), game.Input.GetTouchPosition(InputManager.TOUCH_POSITION_TYPE.CURRENT));
         Assert.True(game.PlayerBody.Velocity.X > 10f); // full speed to the right
         game.Seconds(0.6f);
         Assert.Equal(1, game.Player.m_AttackCount);
-        Assert.False(ui.PointerSource.IsPressed);
+        Assert.False(ui.IsPressed);
     }
 }

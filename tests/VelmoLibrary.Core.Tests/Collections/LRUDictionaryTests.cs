@@ -119,4 +119,20 @@ public class LRUDictionaryTests
         Assert.ThrowsAny<Exception>(() => lru.FromBinary(Encoding.UTF8.GetBytes(text)));
         Assert.Equal(before, lru.ToBinary());
     }
+
+    [Fact]
+    public void TheByteFormCarriesValuesAsTheirPublicAndMarkedFields()
+    {
+        var lru = new LRUDictionary<string, KeyValue.KeyValueLocatorUtilTests.Saved>(2);
+        lru.Add("a", new KeyValue.KeyValueLocatorUtilTests.Saved(1, "kept", 2, 0.5f) { Extra = 3 });
+
+        var text = Encoding.UTF8.GetString(lru.ToBinary());
+        var copy = new LRUDictionary<string, KeyValue.KeyValueLocatorUtilTests.Saved>(1);
+        copy.FromBinary(lru.ToBinary());
+
+        Assert.StartsWith("{\"cap\":2,\"rd\":false,\"ks\":[\"a\"],\"vs\":[{", text);
+        Assert.DoesNotContain("Extra", text);
+        var value = copy["a"];
+        Assert.Equal((1, "kept", 0, 0, 0.5f), (value.m_Level, value.Name, value.Unmarked, value.Extra, value.m_Inner.Hidden));
+    }
 }

@@ -97,4 +97,72 @@ public class KeyValueLocatorUtilTests
         Assert.Throws<ArgumentNullException>(() => KeyValueLocatorUtil.Put(store, "k", (string)null!));
         Assert.False(KeyValueLocatorUtil.HasKey(store, "k"));
     }
+
+    /// <summary>A saved record as callers write one: public fields, marked private ones and properties.</summary>
+    internal sealed class Saved
+    {
+        public int m_Level;
+        [Engine.Serialized] private string m_Name = "";
+        private int m_Unmarked;
+        public Inner m_Inner;
+        public Saved? m_Child;
+        public List<Saved>? m_Items;
+
+        public Saved() { }
+
+        public Saved(int level, string name, int unmarked, float hidden)
+        {
+            m_Level = level;
+            m_Name = name;
+            m_Unmarked = unmarked;
+            m_Inner = new Inner(hidden);
+        }
+
+        public int Extra { get; set; }
+        public string Name => m_Name;
+        public int Unmarked => m_Unmarked;
+    }
+
+    internal struct Inner
+    {
+        [Engine.Serialized] private float m_Hidden;
+
+        public Inner(float hidden) => m_Hidden = hidden;
+
+        public readonly float Hidden => m_Hidden;
+    }
+
+    [Fact]
+    public void ObjectsTravelAsTheirPublicAndMarkedFieldsNamedAfterThemAtAnyDepthWithoutProperties()
+    {
+        var store = new DictionaryLocator();
+        var saved = new Saved(3, "north", 5, 0.25f)
+        {
+            Extra = 9,
+            m_Child = new Saved(4, "child", 6, 0.5f),
+            m_Items = [new Saved(7, "listed", 8, 0.75f)],
+        };
+
+        KeyValueLocatorUtil.PutAny(store, "s", saved);
+
+        using var json = System.Text.Json.JsonDocument.Parse(KeyValueLocatorUtil.GetString(store, "s"));
+        Assert.Equal(new[] { "m_Child", "m_Inner", "m_Items", "m_Level", "m_Name" },
+            json.RootElement.EnumerateObject().Select(p => p.Name).Order());
+        Assert.Equal(new[] { "m_Hidden" }, json.RootElement.GetProperty("m_Inner").EnumerateObject().Select(p => p.Name));
+        var back = KeyValueLocatorUtil.GetAny<Saved>(store, "s");
+        Assert.Equal((3, "north", 0, 0, 0.25f), (back.m_Level, back.Name, back.Unmarked, back.Extra, back.m_Inner.Hidden));
+        Assert.Equal(("child", 0.5f), (back.m_Child!.Name, back.m_Child.m_Inner.Hidden));
+        Assert.Equal("listed", Assert.Single(back.m_Items!).Name);
+    }
+
+    [Fact]
+    public void ObjectsWrittenWithTheirPropertiesStillReadBackTheirFields()
+    {
+        var store = new DictionaryLocator();
+        KeyValueLocatorUtil.Put(store, "old", "{\"m_Level\":2,\"m_Inner\":{},\"m_Child\":null,\"m_Items\":null,\"Extra\":4,\"Name\":\"\",\"Unmarked\":0}");
+
+        var back = KeyValueLocatorUtil.GetAny<Saved>(store, "old");
+
+        Assert.Equal((2, 0), (back.m_Level, back.Extra));
+    }
 }

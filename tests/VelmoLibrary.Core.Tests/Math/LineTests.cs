@@ -267,4 +267,68 @@ public class LineTests
             Near(at, m_R1.m_Position, 2e-3f);
         }
     }
+
+    // Segments that touch: sharing an end, or one ending on the other, at angles and places whose
+    // coordinates do not round exactly. Each case is tried both ways round and with each segment reversed.
+    public static TheoryData<string, Vector3, Vector3, Vector3, Vector3, Vector3> Touching => new()
+    {
+        { "shared end, 3D", V(0.1f, 0.2f, 0.3f), V(1.7f, -0.9f, 2.3f), V(-1.3f, 0.4f, 0.8f), V(1.7f, -0.9f, 2.3f), V(1.7f, -0.9f, 2.3f) },
+        { "shared end, far out", V(103.7f, -55.1f, 17.3f), V(100.3f, -51.9f, 20.1f), V(97.1f, -50.3f, 19.7f), V(100.3f, -51.9f, 20.1f), V(100.3f, -51.9f, 20.1f) },
+        { "shared end, right angle", V(0.3f, 0.7f, 0.1f), V(0.3f, 0.7f, 1.9f), V(2.9f, 0.7f, 1.9f), V(0.3f, 0.7f, 1.9f), V(0.3f, 0.7f, 1.9f) },
+        { "shared end, in the plane", V(0.1f, 0.2f, 0), V(1.7f, -0.9f, 0), V(-1.3f, 0.4f, 0), V(1.7f, -0.9f, 0), V(1.7f, -0.9f, 0) },
+        { "shared end, in the plane far out", V(-31.7f, 12.9f, 0), V(-29.3f, 10.1f, 0), V(-27.9f, 13.3f, 0), V(-29.3f, 10.1f, 0), V(-29.3f, 10.1f, 0) },
+        { "ending on the other, 3D", V(0.3f, 0.1f, 0.7f), V(0.3f, 0.1f, 0.7f) + 0.7f * V(0.6f, 0, 0.8f), V(0.3f, 0.1f, 0.7f) + 0.7f * V(0.6f, 0, 0.8f) + V(0.3f, 1.9f, -0.7f), V(0.3f, 0.1f, 0.7f) + 0.7f * V(0.6f, 0, 0.8f) - V(0.3f, 1.9f, -0.7f), V(0.3f, 0.1f, 0.7f) + 0.7f * V(0.6f, 0, 0.8f) },
+        { "ending on the other, in the plane", V(0.1f, 0.3f, 0), V(0.1f, 0.3f, 0) + 0.9f * V(0.8f, 0.6f, 0), V(0.1f, 0.3f, 0) + 0.9f * V(0.8f, 0.6f, 0) + V(-0.7f, 1.3f, 0), V(0.1f, 0.3f, 0) + 0.9f * V(0.8f, 0.6f, 0) + V(0.7f, -1.3f, 0), V(0.1f, 0.3f, 0) + 0.9f * V(0.8f, 0.6f, 0) },
+        { "end to end on one line", V(0.1f, 0.1f, 0.1f), V(0.7f, 0.3f, 0.9f), V(0.7f, 0.3f, 0.9f), V(1.3f, 0.5f, 1.7f), V(0.7f, 0.3f, 0.9f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Touching))]
+    public void Touching_segments_meet_with_ends_inclusive_within_epsilon(string name, Vector3 a0, Vector3 b0, Vector3 a1, Vector3 b1, Vector3 at)
+    {
+        var variants = new[]
+        {
+            (new LineSegment(a0, b0), new LineSegment(a1, b1)),
+            (new LineSegment(b0, a0), new LineSegment(a1, b1)),
+            (new LineSegment(a0, b0), new LineSegment(b1, a1)),
+            (new LineSegment(b0, a0), new LineSegment(b1, a1)),
+        };
+        bool flat = a0.Z == 0 && b0.Z == 0 && a1.Z == 0 && b1.Z == 0;
+        float near = MathF.Max(1e-4f, at.Length() * 1e-5f);
+        foreach (var (ls0, ls1) in variants)
+        {
+            Assert.True(FindIntersection(ls0, ls1, ref m_R0, ref m_R1), $"{name}: {ls0.m_Position0}-{ls0.m_Position1} and {ls1.m_Position0}-{ls1.m_Position1}");
+            Near(at, m_R0.m_Position, near);
+            Near(at, m_R1.m_Position, near);
+            Assert.True(FindIntersection(ls1, ls0, ref m_R0, ref m_R1), name);
+            if (!flat) continue;
+            var flat0 = new LineSegment2D(V(ls0.m_Position0.X, ls0.m_Position0.Y), V(ls0.m_Position1.X, ls0.m_Position1.Y));
+            var flat1 = new LineSegment2D(V(ls1.m_Position0.X, ls1.m_Position0.Y), V(ls1.m_Position1.X, ls1.m_Position1.Y));
+            Assert.True(FindIntersection(flat0, flat1, ref m_R0, ref m_R1), $"{name} in 2D");
+            Near(at, m_R0.m_Position, near);
+            Assert.True(FindIntersection(flat1, flat0, ref m_R0, ref m_R1), $"{name} in 2D");
+        }
+
+        // Moved a thousandth on past the end of the first, the second no longer meets it.
+        var gap = 1e-3f * Vector3.Normalize(b0 - a0);
+        Assert.False(FindIntersection(new LineSegment(a0, b0), new LineSegment(a1 + gap, b1 + gap), ref m_R0, ref m_R1), $"{name} apart");
+    }
+
+    [Fact]
+    public void Random_segments_sharing_an_end_point_always_meet_there()
+    {
+        var random = new Random(23);
+        for (int i = 0; i < 1000; i++)
+        {
+            var at = RandomVector(random, 10f);
+            var ls0 = new LineSegment(RandomVector(random, 10f), at);
+            var ls1 = i % 2 == 0 ? new LineSegment(at, RandomVector(random, 10f)) : new LineSegment(RandomVector(random, 10f), at);
+            Assert.True(FindIntersection(ls0, ls1, ref m_R0, ref m_R1), $"3D case {i}: {ls0.m_Position0} {at} {ls1.m_Position0} {ls1.m_Position1}");
+            Near(at, m_R0.m_Position, 1e-4f);
+
+            var flat0 = new LineSegment2D(V(ls0.m_Position0.X, ls0.m_Position0.Y), V(at.X, at.Y));
+            var flat1 = new LineSegment2D(V(ls1.m_Position0.X, ls1.m_Position0.Y), V(ls1.m_Position1.X, ls1.m_Position1.Y));
+            Assert.True(FindIntersection(flat0, flat1, ref m_R0, ref m_R1), $"2D case {i}");
+        }
+    }
 }

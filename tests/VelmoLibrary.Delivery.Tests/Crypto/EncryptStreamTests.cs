@@ -98,6 +98,75 @@ public class EncryptStreamTests
         }
     }
 
+    /// <summary>
+    /// The keystream worked out the first way this stream did it: one block number, one counter block, one
+    /// AES call and one byte at a time, the counter zeroed and whitened byte by byte.
+    /// </summary>
+    private static void ByteWiseCipher(byte[] key, byte[] whitening, byte[] buffer, int offset, int count, long streamPos)
+    {
+        using var aes = System.Security.Cryptography.Aes.Create();
+        aes.Key = key;
+        var counter = new byte[16];
+        var block = new byte[16];
+        for (int i = 0; i < count; i++)
+        {
+            long p = streamPos + i;
+            if (i == 0 || p % 16 == 0)
+            {
+                Array.Clear(counter);
+                BitConverter.TryWriteBytes(counter, (ulong)(p / 16 + 1));
+                for (int j = 0; j < 16; j++) counter[j] ^= whitening[j];
+                aes.EncryptEcb(counter, block, System.Security.Cryptography.PaddingMode.None);
+            }
+            buffer[offset + i] ^= block[p % 16];
+        }
+    }
+
+    // Odd positions and lengths on both sides of the cipher's internal batches (4096 blocks = 64 KiB),
+    // with non-zero buffer offsets, for reads and writes alike.
+    [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(1, 31, 3)]
+    [InlineData(15, 17, 1)]
+    [InlineData(4093, 9, 7)]
+    [InlineData(65_535, 2, 5)]
+    [InlineData(49_150, 32_790, 11)]
+    [InlineData(3, 70_001, 13)]
+    [InlineData(99_999, 1, 2)]
+    public void ReadsAndWritesGiveTheBytesOfTheByteWiseAlgorithmAtEveryOffset(int position, int count, int bufferOffset)
+    {
+        var random = new Random(position ^ count);
+        var content = new byte[100_000];
+        random.NextBytes(content);
+        byte[] key = EncryptStream.DeriveKey("pässwörd", Salt);
+        byte[] whitening = System.Security.Cryptography.MD5.HashData(Salt);
+        var expected = (byte[])content.Clone();
+        ByteWiseCipher(key, whitening, expected, position, count, position);
+
+        using (var reader = new EncryptStream(new MemoryStream(content), "pässwörd", Salt))
+        {
+            reader.Position = position;
+            var buffer = new byte[bufferOffset + count + 4];
+            // A short read first, then the rest: the cipher's buffers grow in between.
+            int first = Math.Min(count, 7);
+            Assert.Equal(first, reader.Read(buffer, bufferOffset, first));
+            Assert.Equal(count - first, reader.Read(buffer, bufferOffset + first, count - first));
+            Assert.Equal(expected.AsSpan(position, count).ToArray(), buffer[bufferOffset..(bufferOffset + count)]);
+            Assert.Equal(new byte[bufferOffset], buffer[..bufferOffset]);
+        }
+
+        var output = new MemoryStream(content.Length);
+        output.Write(content);
+        using (var writer = new EncryptStream(output, "pässwörd", Salt) { autoDisposeBaseStream = false })
+        {
+            writer.Position = position;
+            var buffer = new byte[bufferOffset + count];
+            content.AsSpan(position, count).CopyTo(buffer.AsSpan(bufferOffset));
+            writer.Write(buffer, bufferOffset, count);
+        }
+        Assert.Equal(expected, output.ToArray());
+    }
+
     [Fact]
     public void ReadAndWriteTransformExactlyTheGivenRangeOfTheBuffer()
     {

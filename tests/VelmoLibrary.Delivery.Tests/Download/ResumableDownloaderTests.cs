@@ -143,6 +143,52 @@ public class ResumableDownloaderTests
         Assert.Equal(2, server.Requests.Count);
     }
 
+    // A server may answer any request with its first part only; the Content-Range total says how far the
+    // file goes, so a short answer is kept and the rest asked for, never taken for the whole file.
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5000)]
+    public void A_short_partial_answer_is_incomplete_and_the_download_resumes_after_it(int have)
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r =>
+        {
+            if (r.Index > 0) return Serve(r);
+            int start = have;
+            return LoopbackReply.Of(206, ms_File[start..(start + 1000)],
+                ("Content-Range", $"bytes {start}-{start + 999}/{ms_File.Length}"), ("Accept-Ranges", "bytes"));
+        });
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        if (have > 0) WritePartial(downloader, ms_File[..have]);
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        Assert.Equal(new[] { have == 0 ? null : $"bytes={have}-", $"bytes={have + 1000}-" }, server.Requests.Select(r => r.Header("Range")));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_larger_than_allowed_is_refused_whether_announced_or_not(bool announced)
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(_ => new LoopbackReply { Body = ms_File, ContentLength = announced ? ms_File.Length : null });
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        downloader.SetMaxFileSize(ms_File.Length - 1);
+
+        var status = pump.Run(downloader);
+
+        Assert.False(status.OK);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.FILE_ERROR, status.Code);
+        Assert.False(File.Exists(save));
+        Assert.False(File.Exists(downloader.CacheFilePath));
+        Assert.Equal(3, server.Requests.Count);
+    }
+
     [Theory]
     [InlineData(404, E_DOWNLOAD_ERROR_CODE.HTTP_NOT_FOUND)]
     [InlineData(403, E_DOWNLOAD_ERROR_CODE.HTTP_REJECT)]
@@ -320,6 +366,58 @@ public class ResumableDownloaderTests
             limits.Add(ResumableDownloader.GlobalPararelDownloadLimit);
         }
         Assert.Equal(new[] { 2, 1, 1 }, limits);
+        Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
+    }
+
+    /// <summary>Three downloads that hold every slot, in a group of their own, against a server that never answers.</summary>
+    private static (List<ResumableDownloader> Stalled, Unsubscriber<PriorityTaskGroup> Registration) ThreeStalled(DeliveryPump pump, LoopbackServer server)
+    {
+        var group = new PriorityTaskGroup(4);
+        var registration = PriorityTaskManager.GetInstance()!.RegisterTaskGroup(group);
+        var stalled = Enumerable.Range(0, 3)
+            .Select(i => new ResumableDownloader($"{server.BaseUrl}/stall{i}", Path.Combine(pump.Folder, $"s{i}")))
+            .ToList();
+        foreach (var d in stalled)
+        {
+            d.SetTimeProvider(pump.Clock);
+            group.AddTask(d, 0);
+        }
+        pump.StepUntil(() => server.Requests.Count == 2);
+        Assert.Equal(2, ResumableDownloader.GlobalCurrentDownloadNum);
+        return (stalled, registration);
+    }
+
+    [Fact]
+    public void An_aborted_download_gives_its_slot_back_at_once_and_ends_failed()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => r.Path.StartsWith("/stall") ? new LoopbackReply { Stall = true } : Serve(r, Encoding.ASCII.GetBytes("data")));
+        var (stalled, registration) = ThreeStalled(pump, server);
+
+        foreach (var d in stalled) d.Abort();
+
+        Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
+        pump.StepUntil(() => stalled.All(d => d.IsDone));
+        Assert.All(stalled, d => Assert.True(d.IsAborted));
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(2, ResumableDownloader.GlobalPararelDownloadLimit);
+        Assert.True(pump.Run(new ResumableDownloader(server.BaseUrl + "/file", Path.Combine(pump.Folder, "f"))).OK);
+        registration.Dispose();
+    }
+
+    [Fact]
+    public void Downloads_dropped_with_their_group_give_their_slots_back_to_later_downloads()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => r.Path.StartsWith("/stall") ? new LoopbackReply { Stall = true } : Serve(r, Encoding.ASCII.GetBytes("data")));
+        var (stalled, registration) = ThreeStalled(pump, server);
+
+        // Nothing steps them any more, nothing ends them.
+        registration.Dispose();
+        var later = new ResumableDownloader(server.BaseUrl + "/file", Path.Combine(pump.Folder, "f"));
+
+        Assert.True(pump.Run(later).OK);
+        Assert.True(stalled[0].IsAborted && stalled[1].IsAborted);
         Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
     }
 

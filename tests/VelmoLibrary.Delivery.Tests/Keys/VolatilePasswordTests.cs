@@ -1,5 +1,5 @@
 using System.Text;
-using Engine;
+using Engine.Tests.Network;
 using VelmoLibrary;
 
 namespace VelmoLibrary.Delivery.Tests.Keys;
@@ -48,20 +48,59 @@ public class VolatilePasswordTests
         Assert.Throws<ArgumentNullException>(() => new EncryptStream(new MemoryStream(), new VolatilePassword(), [1]));
     }
 
-    [Fact]
-    public void CreateWrapsTheBytesOfTheReadAndFailsWhenTheReadGaveNone()
+    private static (VolatilePassword? Password, Exception? Error) Create(DeliveryPump pump, string path)
     {
-        using var pump = new Pump();
         VolatilePassword? delivered = null;
-        var ok = VolatilePassword.Create(new PriorityTask<byte[]>(() => KeyFile())).then(p => delivered = p);
         Exception? error = null;
-        var missing = VolatilePassword.Create(new PriorityTask<byte[]>(() => (byte[])null!)).failed(e => error = e);
-        var group = PriorityTaskManager.GetInstance()!.DefaultTaskGroup;
-        group.AddTask(ok, 0);
-        group.AddTask(missing, 0);
+        var task = VolatilePassword.Create(path);
+        task.then(p => delivered = p).failed(e => error = e);
+        pump.Group.AddTask(task, 5);
+        pump.StepUntil(() => task.IsDone);
+        return (delivered, error is AggregateException a ? a.InnerException : error);
+    }
 
-        Assert.True(pump.StepUntil(() => ok.IsDone && missing.IsDone));
-        Assert.Equal(GOLDEN_TEXT, delivered!.DerivePasswordText());
-        Assert.IsType<FileNotFoundException>(error is AggregateException a ? a.InnerException : error);
+    [Fact]
+    public void CreateReadsThePackagedKeyFileNamedByThePathFromAFolderOrAUrl()
+    {
+        using var pump = new DeliveryPump();
+        Directory.CreateDirectory(Path.Combine(pump.Folder, "keys"));
+        File.WriteAllBytes(Path.Combine(pump.Folder, "keys", "Content_key.bytes"), KeyFile());
+        using var server = new LoopbackServer(r => r.Path == "/pkg/keys/Content_key.bytes"
+            ? LoopbackReply.Of(200, KeyFile())
+            : LoopbackReply.Of(404, Encoding.UTF8.GetBytes("<html>Not Found</html>")));
+
+        foreach (var folder in new[] { pump.Folder, server.BaseUrl + "/pkg/" })
+        {
+            using var _ = new ContentFolder(folder);
+            var (password, error) = Create(pump, "keys/Content");
+            Assert.Null(error);
+            Assert.Equal(GOLDEN_TEXT, password!.DerivePasswordText());
+        }
+    }
+
+    [Fact]
+    public void CreateFailsForAMissingOrEmptyKeyFileInsteadOfDeliveringAPasswordOverNoKey()
+    {
+        using var pump = new DeliveryPump();
+        File.WriteAllBytes(Path.Combine(pump.Folder, "Empty_key.bytes"), []);
+        using var server = new LoopbackServer(_ => LoopbackReply.Of(404, Encoding.UTF8.GetBytes("<html>Not Found</html>")));
+
+        using (new ContentFolder(pump.Folder))
+        {
+            var (missing, missingError) = Create(pump, "Missing");
+            Assert.Null(missing);
+            Assert.Contains("Missing_key.bytes", Assert.IsType<FileNotFoundException>(missingError).Message);
+
+            var (empty, emptyError) = Create(pump, "Empty");
+            Assert.Null(empty);
+            Assert.Contains("Empty_key.bytes", Assert.IsType<InvalidDataException>(emptyError).Message);
+        }
+        using (new ContentFolder(server.BaseUrl + "/pkg/"))
+        {
+            // the server's error page is not a key
+            var (notFound, notFoundError) = Create(pump, "Missing");
+            Assert.Null(notFound);
+            Assert.IsType<FileNotFoundException>(notFoundError);
+        }
     }
 }

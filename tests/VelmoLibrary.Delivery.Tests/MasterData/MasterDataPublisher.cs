@@ -12,13 +12,14 @@ namespace VelmoLibrary.Delivery.Tests;
 /// </summary>
 internal sealed class MasterDataPublisher
 {
-    private readonly RSAParameters m_Private;
-
-    public MasterDataPublisher()
+    // Making a 2048-bit key takes a good part of a second; one key serves every test.
+    private static readonly Lazy<RSAParameters> ms_Key = new(() =>
     {
         using var rsa = RSA.Create(2048);
-        m_Private = rsa.ExportParameters(true);
-    }
+        return rsa.ExportParameters(true);
+    });
+
+    private readonly RSAParameters m_Private = ms_Key.Value;
 
     public RSAParameters PublicKey => new() { Modulus = m_Private.Modulus, Exponent = m_Private.Exponent };
 

@@ -22,11 +22,14 @@ internal sealed class MasterDataScene : IDisposable
         Store = store ?? new FailingLocator();
         TmpFolder = Path.Combine(m_Pump.Folder, "mst");
         MasterDataSystem.Init(Store, TmpFolder, new MasterDataServerSetting { ServerUrl = Server.BaseUrl, RepositoryPath = REPO, DefaultBranch = BRANCH }, Publisher.PublicKey);
+        MasterDataSystem.SetTimeProvider(m_Pump.Clock);
         System.SubscribeSystemException(e => Reports.Add(e));
         m_Pump.Step();
     }
 
     public MasterDataPublisher Publisher { get; } = new();
+
+    public DeliveryPump Pump => m_Pump;
 
     public LoopbackServer Server { get; }
 
@@ -40,8 +43,12 @@ internal sealed class MasterDataScene : IDisposable
 
     public string BranchPath => "/" + REPO + "/" + BRANCH;
 
+    /// <summary>Paths whose requests get no answer until the client gives up.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, bool> Stalled { get; } = new();
+
     private LoopbackReply Serve(LoopbackRequest request)
     {
+        if (Stalled.ContainsKey(request.Path)) return new LoopbackReply { Stall = true };
         lock (Publisher.Files)
         {
             return Publisher.Files.TryGetValue(request.Path, out var body)

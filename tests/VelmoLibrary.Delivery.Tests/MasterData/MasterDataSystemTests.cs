@@ -102,6 +102,8 @@ public class MasterDataSystemTests
     public void The_sixth_failure_in_a_row_and_each_after_it_report_a_reboot_and_a_success_resets_the_count()
     {
         using var scene = new MasterDataScene();
+        // The fetches after failures wait 1, 2, 4 ... seconds: a second a frame between downloads gets there quickly.
+        scene.Pump.IdleClockStep = TimeSpan.FromSeconds(1);
         var loader = MasterDataSystem.CreateLoader("items", "sword");
         using var log = Engine.Log.Capture();
 
@@ -124,6 +126,64 @@ public class MasterDataSystemTests
         scene.LoadAll(loader);
         Assert.True(loader.OK);
         Assert.Equal(0, scene.System.ErrorCount);
+    }
+
+    // Each successful hash fetch used to set the count back to 0, so a branch whose catalog could not be
+    // fetched or opened was asked for at frame rate for ever and never reported, and a failing data file was
+    // fetched again at every poll. Now the failures count until the branch is loaded, and every fetch after
+    // one waits longer, up to a minute.
+    [Theory]
+    [InlineData("catalog missing")]
+    [InlineData("unsafe namespace")]
+    [InlineData("data file missing")]
+    public void A_branch_whose_files_fail_is_reported_and_asked_for_a_bounded_number_of_times(string fault)
+    {
+        using var scene = new MasterDataScene();
+        scene.Pump.IdleClockStep = TimeSpan.FromSeconds(1);
+        scene.Publisher.Publish(scene.BranchPath, "cat1", (fault == "unsafe namespace" ? "../items" : "items", "i1", ms_Items));
+        string failing = fault == "data file missing" ? "items-i1.enc" : "catalog-cat1.enc";
+        if (fault != "unsafe namespace")
+            lock (scene.Publisher.Files) scene.Publisher.Files.Remove(scene.BranchPath + "/" + failing);
+        var loader = MasterDataSystem.CreateLoader("items", "sword");
+        using var log = Engine.Log.Capture();
+
+        // 400 frames are at most 407 s on the clock: the waits after failures (1, 2, 4, 8, 16, 32, 60, 60 ... s)
+        // leave room for at most 12 hash and catalog fetches, of 3 attempts each for a missing file.
+        for (int frame = 0; frame < 400; frame++)
+        {
+            loader.Load();
+            scene.Step();
+            Thread.Sleep(1);
+        }
+
+        Assert.NotEmpty(scene.Reports);
+        Assert.All(scene.Reports, r => Assert.Equal("MSTD DL REACHED TH", r.Message));
+        if (fault == "data file missing") Assert.Equal((1, 1), (scene.Requests("hash.json"), scene.Requests("catalog-cat1.enc")));
+        else Assert.InRange(scene.Requests("hash.json"), 6, 12);
+        Assert.InRange(scene.Requests(failing), fault == "unsafe namespace" ? 6 : 18, 36);
+        Assert.False(loader.OK);
+    }
+
+    // The system's group used to stay registered after the system was gone, its download holding a slot.
+    [Fact]
+    public void A_destroyed_system_ends_its_download_and_gives_the_slot_back()
+    {
+        using var scene = new MasterDataScene();
+        scene.Stalled[scene.BranchPath + "/hash.json"] = true;
+        var loader = MasterDataSystem.CreateLoader("items", "sword");
+        scene.StepUntil(() =>
+        {
+            loader.Load();
+            return scene.Requests("hash.json") == 1;
+        });
+        Assert.Equal(1, ResumableDownloader.GlobalCurrentDownloadNum);
+
+        scene.System.DestroyImmediateInstance();
+
+        Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
+        scene.Step(5);
+        Assert.Empty(scene.Reports);
+        Assert.Equal(1, scene.Requests("hash.json"));
     }
 
     [Fact]
@@ -177,9 +237,9 @@ public class MasterDataSystemTests
 
         scene.Publisher.Files["/" + MasterDataScene.REPO + "/Manifest.bin"] = MasterDataPublisher.Utf8("{\"Branches\":[\"main\",\"dev\"]}");
         string[]? branches = null;
+        // Asking for the list starts its fetch; a second caller is answered at once.
         MasterDataSystem.SetOnDevelopManifestUpdated(m => branches = m.Branches);
         Assert.Null(branches);
-        scene.System.StartManifestDevelopDownloadTask();
         scene.StepUntil(() => branches is not null);
         Assert.Equal(["main", "dev"], branches!);
         string[]? again = null;

@@ -79,7 +79,9 @@ internal sealed class FakeBundle : IOnDemandBundle
             .ToList();
     }
 
-    public bool Unloaded { get; private set; }
+    public bool Unloaded => UnloadCount > 0;
+
+    public int UnloadCount { get; private set; }
 
     public IOnDemandAssetRequest LoadAssetAsync(string nameOrGuid)
     {
@@ -87,7 +89,7 @@ internal sealed class FakeBundle : IOnDemandBundle
         return new AssetRequest(found.Value);
     }
 
-    public void Unload(bool unloadAllLoadedObjects) => Unloaded = true;
+    public void Unload(bool unloadAllLoadedObjects) => UnloadCount++;
 
     private sealed class AssetRequest(string? value) : IOnDemandAssetRequest
     {

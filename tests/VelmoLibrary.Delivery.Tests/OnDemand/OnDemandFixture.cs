@@ -26,12 +26,25 @@ internal sealed class OnDemandFixture : IDisposable
         Application.ContentPath = Content;
         Application.Version = AppVersion;
         Server = new LoopbackServer(Serve);
-        OndemandResourceManager.GetInstance()?.Dispose();
-        Manager = OndemandResourceManager.CreateInstance();
-        Manager.SetSavePath(Path.Combine(Pump.Folder, "save"));
-        Manager.SubscribeSystemException(Reports.Add);
-        Manager.BundleLoader = Loader;
+        Manager = NewManager();
     }
+
+    private OndemandResourceManager NewManager()
+    {
+        OndemandResourceManager.GetInstance()?.Dispose();
+        var manager = OndemandResourceManager.CreateInstance();
+        manager.SetSavePath(Path.Combine(Pump.Folder, "save"));
+        manager.SetTimeProvider(Pump.Clock);
+        manager.SubscribeSystemException(Reports.Add);
+        manager.BundleLoader = Loader;
+        return manager;
+    }
+
+    /// <summary>Disposes the manager and makes a fresh one over the same device, store and server, as a restart of the content side does.</summary>
+    public void RestartManager() => Manager = NewManager();
+
+    /// <summary>Files of <see cref="Files"/> whose requests get no answer until the client gives up.</summary>
+    public ConcurrentDictionary<string, bool> Stalled { get; } = new();
 
     public FakeBundleLoader Loader { get; } = new();
 
@@ -110,7 +123,7 @@ internal sealed class OnDemandFixture : IDisposable
 
     public LoopbackServer Server { get; }
 
-    public OndemandResourceManager Manager { get; }
+    public OndemandResourceManager Manager { get; private set; }
 
     public DictionaryLocator Store { get; } = new(missingKeyReadsEmpty: true);
 
@@ -127,6 +140,8 @@ internal sealed class OnDemandFixture : IDisposable
     private LoopbackReply Serve(LoopbackRequest request)
     {
         const string prefix = "/cdn/Android/";
+        if (request.Path.StartsWith(prefix, StringComparison.Ordinal) && Stalled.ContainsKey(request.Path[prefix.Length..]))
+            return new LoopbackReply { Stall = true };
         if (request.Path.StartsWith(prefix, StringComparison.Ordinal) && Files.TryGetValue(request.Path[prefix.Length..], out var body))
             return LoopbackReply.Of(200, body, ("Accept-Ranges", "bytes"));
         return LoopbackReply.Of(404);

@@ -177,30 +177,66 @@ public sealed class OnDemandLoadTests
         r2().Result!.Dispose();
     }
 
-    [Fact]
-    public void A_shared_load_returns_the_running_task_then_the_cached_handle_then_loads_again_after_release()
+    /// <summary>Two shared loads of one name, the second asked for while the first runs; both outcomes.</summary>
+    private static ((OnDemandAssetHolder? Result, Exception? Error), (OnDemandAssetHolder? Result, Exception? Error)) TwoSharedLoads(OnDemandFixture f, string name)
     {
-        using var f = OnDemandFixture.WithBundle("b", "a");
-
-        var first = f.Manager.LoadAssetAndStore("a");
-        var second = f.Manager.LoadAssetAndStore("a");
-        Assert.Same(second, f.Manager.LoadAssetAndStore("a"));
+        var first = f.Manager.LoadAssetAndStore(name);
+        var second = f.Manager.LoadAssetAndStore(name);
         var r1 = OnDemandFixture.Track(first);
         var r2 = OnDemandFixture.Track(second);
         f.Pump.StepUntil(() => first.IsDone && second.IsDone);
-        var handle = r1().Result!;
-        Assert.Same(handle, r2().Result);
-        Assert.Equal(1, f.Manager.m_AssetBundleHolders["b"].ReferenceCounter);
-        var (cached, error) = f.Await(f.Manager.LoadAssetAndStore("a"));
-        Assert.Null(error);
-        Assert.Same(handle, cached);
+        return (r1(), r2());
+    }
 
-        handle.Dispose();
+    // Every caller used to get the one cached handle, so the first caller to release it unloaded the asset
+    // under the others. Each caller now holds a handle of its own on the one loaded asset.
+    [Fact]
+    public void Each_caller_of_a_shared_load_holds_its_own_handle_where_one_was_shared_and_the_bundle_unloads_once_after_the_last()
+    {
+        using var f = OnDemandFixture.WithBundle("b", "a");
+
+        var (r1, r2) = TwoSharedLoads(f, "a");
+        var (h1, h2) = (r1.Result!, r2.Result!);
+        var third = f.Await(f.Manager.LoadAssetAndStore("a")).Result!;
+
+        Assert.Equal(3, new[] { h1, h2, third }.Distinct().Count());
+        Assert.All(new[] { h1, h2, third }, h => Assert.Equal("v-a", h.Asset));
+        var holder = Assert.IsType<OnDemandAssetBundleHolder>(f.Manager.m_AssetBundleHolders["b"]);
+        Assert.Equal(4, holder.ReferenceCounter); // three callers and the cache
+        Assert.Equal((1, 1), (f.RequestsFor("b_h-b.enc"), f.Loader.MemoryLoads));
+
+        h1.Dispose();
+        h1.Dispose();
         f.Settle();
+        Assert.Equal(("v-a", "v-a"), (h2.Asset, third.Asset));
+        Assert.False(holder.Disposed);
+        var bundle = Assert.Single(f.Loader.Loaded);
+
+        h2.Dispose();
+        third.Dispose();
+        f.Settle();
+        Assert.True(holder.Disposed);
+        Assert.Equal(1, bundle.UnloadCount);
         Assert.Empty(f.Manager.m_AssetHolderCache);
+        Assert.Empty(f.Manager.m_SharedAssetUsers);
+
         var again = f.Await(f.Manager.LoadAssetAndStore("a")).Result!;
-        Assert.NotSame(handle, again);
         Assert.Equal("v-a", again.Asset);
+        Assert.Equal(2, f.Loader.MemoryLoads);
         again.Dispose();
+    }
+
+    [Fact]
+    public void A_shared_load_that_fails_fails_every_caller_and_keeps_nothing()
+    {
+        using var f = OnDemandFixture.WithBundle("b", "a");
+
+        var (r1, r2) = TwoSharedLoads(f, "none");
+
+        Assert.Equal("LoadAsset Failed. Related assetbundle is not found.", OnDemandFixture.Message(r1.Error));
+        Assert.NotNull(r2.Error);
+        Assert.Empty(f.Manager.m_AssetHolderCache);
+        Assert.Empty(f.Manager.m_SharedAssetUsers);
+        Assert.Empty(f.Manager.m_AssetLoaderCache);
     }
 }

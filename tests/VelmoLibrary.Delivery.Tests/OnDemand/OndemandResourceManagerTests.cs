@@ -108,20 +108,68 @@ public sealed class OndemandResourceManagerTests
 
     public static TheoryData<string> BadCatalogs => new() { "empty", "damaged", "missing" };
 
+    // A bad catalog used to leave the manager silent and not ready until the application restarted. It is
+    // now reported, and the start-up pass runs again after a wait, so the catalog published later is used.
     [Theory]
     [MemberData(nameof(BadCatalogs))]
-    public void A_bad_catalog_leaves_the_manager_not_ready_with_the_hash_cleared(string fault)
+    public void A_bad_catalog_is_reported_where_it_was_silent_and_fetched_again_until_a_good_one_is_published(string fault)
     {
         using var f = new OnDemandFixture();
         f.PublishCatalog(fault == "empty" ? new OnDemandResourceCatalogData() : OneItem(), "abc");
         if (fault == "damaged") f.Files["catalog_abc.enc"] = f.Files["catalog_abc.enc"][..10];
         if (fault == "missing") f.Files.TryRemove("catalog_abc.enc", out _);
-        f.Manager.Initialize(f.BaseUrl, false, f.Store);
-        f.Settle();
+
+        f.StartAndWait();
+
         Assert.False(f.Manager.IsReady());
-        Assert.Empty(f.Reports);
+        var report = Assert.Single(f.Reports);
+        Assert.Equal(VelmoSystemException.Code.RebootRequired, report.ErrorCode);
+        Assert.StartsWith(fault == "missing" ? "downloading catalog failed HTTP_NOT_FOUND" : "catalog decode failed", report.Message);
         Assert.Equal("", KeyValueLocatorUtil.GetString(f.Store, "catalog_hash_str"));
         Assert.Equal("catalog_.enc", f.Manager.CatalogFileName);
+
+        f.PublishCatalog(OneItem(), "abc");
+        f.Pump.StepUntil(f.Manager.IsReady);
+
+        Assert.Equal("raw", f.Manager.Catalog!.FindAssetBundleByAssetName("raw.txt")!.m_Name);
+        Assert.Equal("abc", KeyValueLocatorUtil.GetString(f.Store, "catalog_hash_str"));
+        Assert.Single(f.Reports);
+        Assert.Equal(2, f.RequestsFor("hash_1.2.3_7.txt"));
+    }
+
+    [Fact]
+    public void A_server_that_stays_down_is_asked_again_after_waits_that_double_up_to_a_minute()
+    {
+        using var f = new OnDemandFixture();
+        // 400 frames are at most 407 s on the clock: passes at about 0, 1, 3, 7, 15, 31, 63, 123, 183 ... s,
+        // 12 at most.
+        f.Pump.IdleClockStep = TimeSpan.FromSeconds(1);
+        f.Manager.Initialize(f.BaseUrl, false, f.Store);
+        for (int frame = 0; frame < 400; frame++)
+        {
+            f.Pump.Step();
+            Thread.Sleep(1);
+        }
+
+        // Each pass asks for the missing hash file three times.
+        Assert.InRange(f.RequestsFor("hash_1.2.3_7.txt"), 3 * 6, 3 * 12);
+        Assert.InRange(f.Reports.Count, 6, 12);
+        Assert.All(f.Reports, r => Assert.Equal("downloading hash file failed HTTP_NOT_FOUND", r.Message));
+    }
+
+    [Fact]
+    public void A_catalog_that_inflates_beyond_the_limit_is_refused()
+    {
+        using var f = new OnDemandFixture();
+        var data = OneItem();
+        for (int i = 0; i < 2000; i++) data.m_AssetList.Add(OnDemandPublisher.Asset("padding-" + i + ".txt", "raw"));
+        string path = Path.Combine(f.Pump.Folder, "catalog.enc");
+        File.WriteAllBytes(path, OnDemandPublisher.CatalogFile(data, "abc"));
+        var password = OnDemandPublisher.Password;
+
+        Assert.Equal(2001, OnDemandResourceCatalogData.CreateFromFile(path, password, "abc").m_AssetList.Count);
+        var error = Assert.Throws<InvalidDataException>(() => OnDemandResourceCatalogData.CreateFromFile(path, password, "abc", 64 * 1024));
+        Assert.Contains("inflates to more than 65536 bytes", error.Message);
     }
 
     [Fact]
@@ -170,6 +218,57 @@ public sealed class OndemandResourceManagerTests
         Assert.True(f.Manager.IsReady());
         Assert.Equal(0, renewals.Count);
         Assert.All(f.Server.Requests, r => Assert.DoesNotContain(r.All("Authorization"), v => v.StartsWith("Bearer", StringComparison.Ordinal)));
+    }
+
+    // The slots of downloads left running by a disposed manager used to stay taken, so the next manager
+    // never got its hash file and never became ready.
+    [Fact]
+    public void Disposing_a_manager_ends_its_stalled_downloads_and_a_new_manager_downloads()
+    {
+        using var f = new OnDemandFixture();
+        var data = new OnDemandResourceCatalogData();
+        var items = Enumerable.Range(0, 3).Select(i =>
+        {
+            var item = OnDemandPublisher.Item("r" + i, OnDemandResource.EntryType.Plain, "h" + i, true, "r" + i + ".txt");
+            f.AddItem(data, item, Encoding.UTF8.GetBytes("content " + i));
+            data.m_AssetList.Add(OnDemandPublisher.Asset("r" + i + ".txt", item.m_Name));
+            return item;
+        }).ToList();
+        f.Ready(data);
+        foreach (var item in items) f.Stalled[item.m_AssetBundleNameWithHash + ".enc"] = true;
+        foreach (var item in items) f.Manager.LoadResourcePath(item.m_Name + ".txt");
+        // Two successful downloads raised the limit to three: the three stalled downloads hold every slot.
+        f.Pump.StepUntil(() => f.Server.Requests.Count(r => r.Path.EndsWith("_h0.enc") || r.Path.EndsWith("_h1.enc") || r.Path.EndsWith("_h2.enc")) == 3);
+        Assert.Equal(3, ResumableDownloader.GlobalCurrentDownloadNum);
+        Assert.Equal(3, ResumableDownloader.GlobalPararelDownloadLimit);
+
+        f.RestartManager();
+
+        Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
+        f.Stalled.Clear();
+        f.StartAndWait();
+        Assert.True(f.Manager.IsReady());
+        var (path, error) = f.Await(f.Manager.LoadResourcePath("r2.txt"));
+        Assert.Null(error);
+        Assert.Equal("content 2", File.ReadAllText(path!));
+    }
+
+    [Fact]
+    public void An_item_larger_than_the_catalog_says_is_refused_even_without_a_checksum()
+    {
+        using var f = new OnDemandFixture();
+        var data = new OnDemandResourceCatalogData();
+        var item = f.AddItem(data, OnDemandPublisher.Item("r", OnDemandResource.EntryType.Plain, "h", true, "r.txt"), Encoding.UTF8.GetBytes("expected"));
+        data.m_AssetList.Add(OnDemandPublisher.Asset("r.txt", "r"));
+        item.m_Crc = 0;
+        f.Files[item.m_AssetBundleNameWithHash + ".enc"] = Encoding.UTF8.GetBytes("expected, and a great deal more than that");
+        f.Ready(data);
+
+        var (path, error) = f.Await(f.Manager.LoadResourcePath("r.txt"));
+
+        Assert.Null(path);
+        Assert.NotNull(error);
+        Assert.False(File.Exists(Path.Combine(f.CacheFolder, "r.bin")));
     }
 
     [Fact]

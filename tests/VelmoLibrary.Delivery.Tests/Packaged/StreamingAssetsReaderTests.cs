@@ -6,19 +6,10 @@ namespace VelmoLibrary.Delivery.Tests;
 
 public class StreamingAssetsReaderTests
 {
-    /// <summary>Points the packaged data folder somewhere for one test.</summary>
-    private sealed class ContentFolder : IDisposable
-    {
-        private readonly string m_Previous = Application.ContentPath;
-
-        public ContentFolder(string path) => Application.ContentPath = path;
-
-        public void Dispose() => Application.ContentPath = m_Previous;
-    }
-
     private static (byte[]? Result, Exception? Error) Read(DeliveryPump pump, string path)
     {
         var reader = new StreamingAssetsReader(path);
+        reader.SetTimeProvider(pump.Clock);
         byte[]? result = null;
         Exception? error = null;
         reader.then(r => result = r).failed(e => error = e);

@@ -66,7 +66,23 @@ public class DebugMenuUtilityTests
         Assert.True(Pixel(arrow, 22, 16).A > 200);
     }
 
-    [Fact]
-    public void A_texture_needs_at_least_one_pixel()
-        => Assert.Throws<ArgumentOutOfRangeException>(() => DebugMenuUtility.GenerateRectTexture(0));
+    public static TheoryData<string, Func<int, UiTexture>> Generators => new()
+    {
+        { "rect", DebugMenuUtility.GenerateRectTexture },
+        { "convex", DebugMenuUtility.GenerateConvexRectTexture },
+        { "sunken", DebugMenuUtility.GenerateSunkenRectTexture },
+        { "checkmark", DebugMenuUtility.GenerateCheckmarkTexture },
+        { "arrow", DebugMenuUtility.GenerateArrowTexture },
+    };
+
+    // Size 0 used to throw; a texture of no pixels is simply empty. A negative size is still refused.
+    [Theory]
+    [MemberData(nameof(Generators))]
+    public void A_texture_of_size_0_is_empty_rather_than_an_error(string kind, Func<int, UiTexture> generate)
+    {
+        var empty = generate(0);
+        Assert.True((0, 0, 0) == (empty.Width, empty.Height, empty.Pixels!.Length), kind);
+        Assert.Throws<ArgumentOutOfRangeException>(() => generate(-1));
+        Assert.Equal((1, 1), (generate(1).Width, generate(1).Height));
+    }
 }

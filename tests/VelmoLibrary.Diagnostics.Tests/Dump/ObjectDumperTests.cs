@@ -121,4 +121,52 @@ public class ObjectDumperTests
         node.next = node;
         Assert.Equal("(class:Node)next:{(class:Node)next:{...,...},{no property}},{no property}", ObjectDumper.VarDump(node, 2));
     }
+
+    private sealed class Login
+    {
+        public string user = "ana";
+        [Secret] public string password = "hunter2";
+        [Secret] private byte[] m_Key = [1, 2, 3];
+        [Secret] public string Token { get; set; } = "tok-123";
+        [Secret] public string Shown => "derived-" + password;
+
+        public byte[] KeyCopy() => m_Key;
+    }
+
+    private sealed class Vault
+    {
+        public Login login = new();
+        public List<Login> logins = [new(), new()];
+        public Login[] array = [new()];
+        [Secret] public List<string> codes = ["code-1"];
+    }
+
+    [Fact]
+    public void Secret_members_show_a_fixed_redacted_text_at_any_depth_and_inside_sequences()
+    {
+        string[] secrets = ["hunter2", "tok-123", "derived-", "code-1", "(Byte)"];
+
+        string root = ObjectDumper.VarDump(new Login(), 3);
+        string nested = ObjectDumper.VarDump(new Vault(), 5);
+        string sequence = ObjectDumper.VarDump(new List<Login> { new() }, 3);
+
+        foreach (var dump in new[] { root, nested, sequence })
+        {
+            foreach (var secret in secrets) Assert.DoesNotContain(secret, dump);
+            Assert.Contains("(String)user:ana", dump);
+            Assert.Contains("(String)password:(secret)", dump);
+        }
+        Assert.Contains("(Byte[])m_Key:(secret)", root);
+        Assert.Contains("(String)Token:(secret)", root);
+        Assert.Contains("(String)Shown:(secret)", root);
+        Assert.Contains("(List`1)codes:(secret)", nested);
+        Assert.Equal(4, CountOf(nested, "(String)password:(secret)"));
+    }
+
+    private static int CountOf(string text, string part)
+    {
+        int count = 0;
+        for (int at = text.IndexOf(part, StringComparison.Ordinal); at >= 0; at = text.IndexOf(part, at + 1, StringComparison.Ordinal)) count++;
+        return count;
+    }
 }

@@ -173,4 +173,49 @@ public sealed class AudioBankTests : IDisposable
         Assert.True(stubborn.IsPlaying());
         Assert.Single(stubborn.m_EndingVoices);
     }
+
+    [Fact]
+    public void A_negative_fade_counts_as_none_so_the_voice_ends_and_a_limited_bank_plays_again()
+    {
+        var bank = Bank(E_AUDIO_BANK_TYPE.SEQUENCE_LOOP, 1f);
+        bank.m_Volume = 2f; // voice volume 1
+        bank.m_MaxVoice = 1;
+        bank.m_MaxVoicePrior = E_AUDIO_BANK_MAX_VOICE_LIMIT_TYPE.LIMIT_CALL;
+        using var log = Log.Capture();
+
+        bank.Play(m_Parent.Transform, 1f, -0.5f);
+        var voice = Assert.Single(Voices());
+        Assert.Equal(1f, voice.m_AudioSources[0].Volume, 3); // no fade-in: full volume at once
+        m_Host.Step();
+        Assert.Equal(1f, voice.m_AudioSources[0].Volume, 3);
+
+        bank.Stop(-1f);
+        Assert.Equal(0f, voice.m_AudioSources[0].Volume, 3); // silent at once, like a stop without fade
+        m_Host.Run(2);
+        Assert.False(EngineObject.IsAlive(voice));
+        Assert.False(bank.IsPlaying());
+
+        bank.Play(m_Parent.Transform);
+        Assert.Single(Voices());
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_voice_whose_step_fails_logs_once_and_ends_instead_of_throwing_every_frame()
+    {
+        var bank = Bank(E_AUDIO_BANK_TYPE.SEQUENCE_LOOP, 1f);
+        bank.m_MaxVoice = 1;
+        bank.Play(m_Parent.Transform);
+        var voice = Assert.Single(Voices());
+        voice.m_AudioSources.Add(null!); // a source lost from under the voice
+        using var log = Log.Capture();
+
+        m_Host.Run(3);
+
+        Assert.False(EngineObject.IsAlive(voice));
+        var error = Assert.Single(log.Messages(LogLevel.Error));
+        Assert.Contains("Audio ( bank )", error);
+        bank.Play(m_Parent.Transform);
+        Assert.Single(Voices());
+    }
 }

@@ -114,4 +114,34 @@ public sealed class AudioSystemTests : IDisposable
         Assert.True(mixer.GetFloat("Master", out var value));
         Assert.Equal(-3f, value);
     }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-6f)]
+    [InlineData(-20f)]
+    public void A_decibel_control_rises_with_the_rate_never_passes_its_maximum_and_reads_back_what_was_set(float max)
+    {
+        var mixer = new AudioMixer("Main");
+        mixer.ExposeVolume("Master", mixer.Master);
+        var control = new AudioMixerControl { Name = "master", m_TargetMixer = mixer, m_ExposedParameter = "Master", m_ValueType = E_AUDIO_MIXER_CONTROL_TYPE.DB, m_MinValue = -80f, m_MaxValue = max };
+        var system = Create();
+        system.RegisterMixerControl(control);
+
+        // Rates whose level lies above the floor (the curve itself goes on below it, as at maximum 0 dB).
+        float[] rates = [0f, 0.05f, 0.1f, 0.25f, 0.5f, 0.9f, 0.99f, 0.999f, 1f];
+        float previous = float.NegativeInfinity;
+        foreach (var rate in rates)
+        {
+            system.SetControlValue("master", rate);
+            Assert.True(mixer.GetFloat("Master", out var value));
+            Assert.True(value > previous, $"rate {rate} wrote {value} dB, not above {previous} dB");
+            Assert.True(value <= max, $"rate {rate} wrote {value} dB, above the maximum {max} dB");
+            Assert.Equal(rate, system.GetControlValue("master"), 3);
+            previous = value;
+        }
+        // Each halving of the rate is 10 dB below the maximum.
+        system.SetControlValue("master", 0.5f);
+        Assert.True(mixer.GetFloat("Master", out var half));
+        Assert.Equal(max - 10f, half, 3);
+    }
 }

@@ -80,4 +80,56 @@ public class FsmFlowListTests
 
         Assert.Equal((3, 0, 0), (first.GetIntParameter("n"), second.GetIntParameter("n"), flow.m_Parameters[0].m_IntValue));
     }
+
+    // Each change would leave the running controller in a flow or state its new flows do not have.
+    private static readonly Dictionary<string, Action<FsmController>> ChangesLosingTheCurrentPlace = new()
+    {
+        ["shorter list"] = fsm => fsm.SetFlow(new[] { Flow("main") }),
+        ["shorter list as a list"] = fsm => fsm.SetFlow(new List<FsmFlow> { Flow("main") }),
+        ["empty list"] = fsm => fsm.SetFlow(Array.Empty<FsmFlow>()),
+        ["current flow with fewer states"] = fsm => fsm.SetFlow(new[] { Flow("main"), Flow("side") }),
+        ["current flow replaced by index"] = fsm => fsm.ReplaceFlow(Flow("side"), 1),
+        ["current flow replaced by tag"] = fsm => fsm.AddOrReplaceFlow(Flow("side"), "side"),
+    };
+
+    public static TheoryData<string> ChangeNames => new(ChangesLosingTheCurrentPlace.Keys);
+
+    [Theory]
+    [MemberData(nameof(ChangeNames))]
+    public void A_flow_change_that_loses_the_current_flow_or_state_is_refused_before_anything_changes(string change)
+    {
+        var side = new FlowBuilder("side").State("S0").State("S1").State("S2").Build();
+        var fsm = FlowBuilder.Controller(Flow("main"), side);
+        fsm.CallUpdate();
+        Assert.True(fsm.ShiftFlowToState("side", "S2", 1));
+        fsm.CallUpdate();
+        Assert.Equal((1, 2), (fsm.GetCurrentFlowId(), fsm.GetCurrentStateId()));
+        var entered = new List<string>();
+        fsm.AddListenerOnEnterState(f => entered.Add(f.GetCurrentStateInfo().m_Name!));
+
+        var error = Assert.Throws<ArgumentException>(() => ChangesLosingTheCurrentPlace[change](fsm));
+
+        Assert.Contains("S2", error.Message);
+        Assert.Same(side, fsm.GetFlowInstance(1));
+        Assert.Equal((1, 2), (fsm.GetCurrentFlowId(), fsm.GetCurrentStateId()));
+        fsm.CallUpdate(); // the controller runs on as before
+        Assert.True(fsm.ShiftState("S0", 1));
+        fsm.CallUpdate();
+        Assert.Equal(["S0"], entered);
+    }
+
+    [Fact]
+    public void A_flow_change_that_keeps_the_current_place_is_taken_and_a_fresh_controller_takes_any_list()
+    {
+        var fsm = FlowBuilder.Controller(Flow("main"), new FlowBuilder("side").State("S0").State("S1").Build());
+        fsm.SetFlow(Array.Empty<FsmFlow>()); // nothing has run yet
+        fsm.SetFlow(new[] { Flow("main") });
+        fsm.CallUpdate();
+
+        fsm.SetFlow(new[] { new FlowBuilder("main").State("A").State("B").Build(), Flow("more") });
+
+        Assert.Equal("moreFlow", fsm.GetFlowInstance(1)!.Name);
+        fsm.CallUpdate();
+        Assert.Equal((0, 0), (fsm.GetCurrentFlowId(), fsm.GetCurrentStateId()));
+    }
 }

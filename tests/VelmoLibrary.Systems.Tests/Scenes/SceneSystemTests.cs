@@ -128,7 +128,7 @@ public sealed class SceneSystemTests : IDisposable
     }
 
     [Fact]
-    public void Requests_during_a_transition_are_ignored_and_one_shot_events_belong_to_the_next_raise()
+    public void Requests_during_a_transition_are_ignored_and_a_one_shot_callback_added_by_its_own_raise_is_dropped_as_the_ui_system_does()
     {
         m_System.m_OnceTransitionEnd += () =>
         {
@@ -147,12 +147,45 @@ public sealed class SceneSystemTests : IDisposable
         Assert.IsType<TitleScene>(m_System.GetCurrentScene());
 
         // the transition requested by the end handler starts at the next update, with the one-shot start
+        // added while the first one ran; the end callback added by the end raise itself went with it
         Assert.Equal(["start", "once start", "TitleScene.SceneFinalize", "TitleScene.OnFinishFinalization"], Frame());
-        Assert.Equal(["end", "once end 2", "StageScene.SceneUpdate", "StageScene.SceneLateUpdate"], Frame()[^4..]);
+        Assert.Equal(["end", "StageScene.SceneUpdate", "StageScene.SceneLateUpdate"], Frame()[^3..]);
+    }
 
-        m_System.ExecuteTransition<TitleScene>(null);
-        Frame();
-        Assert.DoesNotContain("once end 2", Frame()); // raised once only
+    public enum OnceEvent { Start, Interval, End }
+
+    [Theory]
+    [InlineData(OnceEvent.Start)]
+    [InlineData(OnceEvent.Interval)]
+    [InlineData(OnceEvent.End)]
+    public void Each_one_shot_event_drops_a_callback_added_during_its_own_raise(OnceEvent which)
+    {
+        void Add(Action callback)
+        {
+            switch (which)
+            {
+                case OnceEvent.Start: m_System.m_OnceTransitionStart += callback; break;
+                case OnceEvent.Interval: m_System.m_OnceTransitionInterval += callback; break;
+                default: m_System.m_OnceTransitionEnd += callback; break;
+            }
+        }
+        Add(() =>
+        {
+            Log.Add("once 1");
+            Add(() => Log.Add("once 2"));
+        });
+
+        var seen = new List<string>();
+        for (int i = 0; i < 2; i++)
+        {
+            if (i == 0) m_System.ExecuteTransition<TitleScene>(null);
+            else m_System.ExecuteTransition<StageScene>(null);
+            seen.AddRange(Frame());
+            seen.AddRange(Frame());
+        }
+
+        Assert.Equal(["once 1"], seen.Where(e => e.StartsWith("once")));
+        Assert.IsType<StageScene>(m_System.GetCurrentScene());
     }
 
     [Theory]

@@ -154,6 +154,44 @@ public class TaskPumpTests
     }
 
     [Fact]
+    public void AtMostOneRunningChainOfAGroupEndsPerFrameAndTheOnesAfterItWaitForTheNextFrame()
+    {
+        var (pump, group, _) = Scene(4);
+        using var _p = pump;
+        var tasks = Enumerable.Range(0, 3).Select(i => group.AddTask(() => Sources.Values(i), 10)).ToArray();
+        pump.Step(2); // started, then each took the step that produced its value
+
+        var doneAfterEachFrame = new List<string>();
+        for (int frame = 0; frame < 3; frame++)
+        {
+            pump.Step();
+            doneAfterEachFrame.Add(string.Concat(tasks.Select(t => t.IsDone ? "D" : "-")));
+        }
+
+        Assert.Equal(["D--", "DD-", "DDD"], doneAfterEachFrame);
+    }
+
+    [Fact]
+    public void AGroupRegisteredWhileThePumpRunsIsFirstPumpedInTheNextFrame()
+    {
+        var (pump, group, _) = Scene(4);
+        using var _p = pump;
+        var late = new PriorityTaskGroup(4);
+        var waiting = late.AddTask(Held(() => false), 10);
+        Unsubscriber<PriorityTaskGroup>? registration = null;
+        group.AddTask(() => Sources.Values<int>(), 10)
+            .then(_ => registration = PriorityTaskManager.GetInstance()!.RegisterTaskGroup(late));
+
+        pump.Step(2);
+        Assert.NotNull(registration);
+        Assert.False(waiting.IsTaskStarted);
+
+        pump.Step();
+        Assert.True(waiting.IsTaskStarted);
+        registration!.Dispose();
+    }
+
+    [Fact]
     public void TotalNumCountsLevelsEverUsed()
     {
         var (pump, group, _) = Scene(4);

@@ -1,3 +1,4 @@
+using Engine;
 using VelmoLibrary;
 
 namespace VelmoLibrary.Tasks.Tests.Plain;
@@ -118,5 +119,36 @@ public class AsyncTaskTests
             .finished(arg => trace.Add($"finished bound {arg}"), 1).finished(() => trace.Add("finished"));
         pump.Step();
         Assert.Equal(["plain False", "bound False a", "finished", "finished bound 1"], trace);
+    }
+
+    public enum Throwing { Then, Failed, Finished }
+
+    [Theory]
+    [InlineData(Throwing.Then, "then A|then B|then C|failed A|failed B|failed C|finished A|finished B|finished C", false)]
+    [InlineData(Throwing.Failed, "failed A|failed B|failed C|finished A|finished B|finished C", true)]
+    [InlineData(Throwing.Finished, "then A|then B|then C|finished A|finished B|finished C", true)]
+    public void AThrowingCallbackLetsTheRestOfItsEventRunOnceAndTheTaskStillEnds(Throwing throwing, string expected, bool logged)
+    {
+        using var pump = new Pump();
+        var work = throwing == Throwing.Failed
+            ? new System.Threading.Tasks.Task(() => throw new FormatException("bad"))
+            : new System.Threading.Tasks.Task(() => { });
+        var task = AsyncTask.CreateAndRun(work);
+        var trace = new List<string>();
+        void Maybe(Throwing e) { if (e == throwing) throw new InvalidOperationException($"{e} bug"); }
+        task.then(_ => { trace.Add("then A"); Maybe(Throwing.Then); }).then(_ => trace.Add("then B"))
+            .then((_, n) => trace.Add($"then {n}"), "C");
+        task.failed(_ => { trace.Add("failed A"); Maybe(Throwing.Failed); }).failed(_ => trace.Add("failed B"))
+            .failed((_, n) => trace.Add($"failed {n}"), "C");
+        task.finished(() => { trace.Add("finished A"); Maybe(Throwing.Finished); }).finished(() => trace.Add("finished B"))
+            .finished(n => trace.Add($"finished {n}"), "C");
+        using var log = Log.Capture();
+
+        Assert.True(pump.StepUntil(() => task.IsDone));
+        pump.Step();
+
+        Assert.Equal(expected, string.Join("|", trace));
+        Assert.Equal(logged, log.Contains($"{throwing} bug", LogLevel.Error));
+        Assert.DoesNotContain(task, pump.Manager.m_AsyncTasks);
     }
 }

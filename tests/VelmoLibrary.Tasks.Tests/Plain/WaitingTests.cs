@@ -101,6 +101,30 @@ public class WaitingTests
     }
 
     [Fact]
+    public void AWaitFromInsideTheMainThreadDrainIsRefusedLikeOneInsideThePump()
+    {
+        using var pump = new Pump();
+        int steps = 0;
+        // Ends on its own after a few steps, so a wait that wrongly re-enters the drain still returns.
+        var other = PriorityTaskManager.GetInstance()!.DefaultTaskGroup.AddTask(() => Sources.Until<int>(() => ++steps > 5), 20);
+        Exception? inside = null;
+        bool laterPostRan = false;
+        MainthreadCaller.PostToMainthread(() =>
+        {
+            try { AsyncTaskWaitUtil.Wait(other); }
+            catch (Exception e) { inside = e; }
+        });
+        MainthreadCaller.PostToMainthread(() => laterPostRan = true);
+
+        pump.Step();
+
+        Assert.IsType<InvalidOperationException>(inside);
+        Assert.Contains("drain", inside!.Message);
+        Assert.True(laterPostRan);
+        Assert.False(other.IsDone);
+    }
+
+    [Fact]
     public void TimeOutsCountRealTimeWhileWaiting()
     {
         using var pump = new Pump();

@@ -77,22 +77,50 @@ public class ChainingTests
         Assert.False(onStarted.IsDone);
     }
 
-    [Fact]
-    public void NextOnADoneTaskWarnsAndTheContinuationFailsAndFinishesInsteadOfHangingForever()
+    // Attaching to a done task: every form, with the callbacks the caller attaches right after next.
+    [Theory]
+    [MemberData(nameof(OneTypeFormNames))]
+    public void NextOnADoneTaskWarnsAndTheContinuationFailsLaterSoCallbacksAttachedRightAfterNextHearIt(string form)
     {
+        using var pump = new Pump();
         var root = new PriorityTask<int>(() => Sources.Values(1));
         Sources.RunToEnd(root);
         using var log = Log.Capture();
 
-        var late = root.next(() => Sources.Values(2));
-        var given = new PriorityTask<int>(() => Sources.Values(3));
-        var lateGiven = root.next(given);
+        var late = OneTypeForms[form](root);
+        var trace = new List<string>();
+        Action<Exception> failed = e => trace.Add($"failed {e.GetType().Name}");
+        Action finished = () => trace.Add("finished");
+        Action<int> then = _ => trace.Add("ran");
+        switch (late)
+        {
+            case PriorityTask<int> one: one.failed(failed).finished(finished).then(then); break;
+            case PriorityTask<int, int> two: two.failed(failed).finished(finished).then(then); break;
+            default: throw new InvalidOperationException(late.GetType().Name);
+        }
+        pump.Step();
 
-        Assert.Equal([FINISHED, FINISHED], log.Messages(LogLevel.Warning));
+        Assert.Equal([RunningForms.Contains(form) ? RUNNING : FINISHED], log.Messages(LogLevel.Warning));
+        Assert.Equal(["failed InvalidOperationException", "finished"], trace);
         Assert.True(late.IsFailed && late.IsDone && !late.IsSucess);
-        Assert.Same(given, lateGiven);
+        Assert.Same(root, late.Root);
+    }
+
+    [Fact]
+    public void NextOnADoneTaskWithAGivenTaskThatIsDoneLeavesThatTaskAsItIs()
+    {
+        var root = new PriorityTask<int>(() => Sources.Values(1));
+        Sources.RunToEnd(root);
+        var given = new PriorityTask<int>(() => Sources.Values(3));
+        Sources.RunToEnd(given);
+        using var log = Log.Capture();
+
+        Assert.Same(given, root.next(given));
+        MainthreadCaller.Drain();
+
+        Assert.Equal([FINISHED], log.Messages(LogLevel.Warning));
         Assert.Same(root, given.Root);
-        Assert.True(given.IsDone);
+        Assert.True(given.IsSucess && !given.IsFailed);
     }
 
     [Fact]

@@ -80,15 +80,20 @@ public class ContinuationTaskTests
     }
 
     [Fact]
-    public void ConvertingAFinishedStepGivesATaskThatFailsAtOnceRatherThanOneThatNeverEnds()
+    public void ConvertingAFinishedStepGivesATaskThatFailsLaterSoCallbacksAttachedToItHearIt()
     {
+        using var pump = new Pump();
         var root = new PriorityTask<int>(() => Sources.Values(1));
         var step = root.next(r => Sources.Values(r));
         Sources.RunToEnd(root);
         using var log = Engine.Log.Capture();
 
         PriorityTask<int> late = step;
+        var trace = new List<string>();
+        late.failed(e => trace.Add($"failed {e.GetType().Name}")).finished(() => trace.Add("finished"));
+        pump.Step();
 
+        Assert.Equal(["failed InvalidOperationException", "finished"], trace);
         Assert.True(late.IsFailed && late.IsDone);
         Assert.True(log.Contains("finished task cant not add next.", Engine.LogLevel.Warning));
     }

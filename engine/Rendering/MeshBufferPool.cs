@@ -1,0 +1,104 @@
+namespace Engine.Rendering;
+
+/// <summary>
+/// Vertex arrays for meshes that are made and destroyed often (the pieces of a cut). An array is handed out in a size
+/// class (a quarter octave, so at most a quarter of it goes unused) and kept when its mesh is destroyed, for the next
+/// mesh of that class: making pieces then stops asking the garbage collector for fresh arrays, and the large ones
+/// among them would force full collections. Arrays of a few kilobytes are plain allocations of the exact size. Also hands out runs of the ascending index sequence that unindexed meshes use as their triangle lists, all
+/// views of one shared array that nothing writes.
+/// </summary>
+public static class MeshBufferPool
+{
+    // arrays below this many bytes are plain allocations: keeping them would cost more than it saves
+    private const int POOLED_BYTES = 4096;
+
+    /// <summary>At most this many bytes of returned arrays are kept, per element type; further returns are dropped.</summary>
+    public const long MAX_KEPT_BYTES = 64L * 1024 * 1024;
+
+    private static readonly object ms_Lock = new();
+    private static int[] ms_Sequence = [];
+
+    /// <summary>An array of at least <paramref name="length"/> elements; its contents are undefined.</summary>
+    public static T[] Rent<T>(int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        if (IsSmall<T>(length)) return length == 0 ? [] : GC.AllocateUninitializedArray<T>(length);
+        int size = SizeClass<T>(length);
+        lock (ms_Lock)
+        {
+            if (Shelf<T>.Free.TryGetValue(size, out var stack) && stack.Count > 0)
+            {
+                var array = stack.Pop();
+                Shelf<T>.KeptBytes -= (long)size * Shelf<T>.ElementBytes;
+                return array;
+            }
+        }
+        return GC.AllocateUninitializedArray<T>(size);
+    }
+
+    /// <summary>Takes back an array from <see cref="Rent{T}"/>; one of no size class (a small one) is left to the collector.</summary>
+    public static void Return<T>(T[] array)
+    {
+        ArgumentNullException.ThrowIfNull(array);
+        if (array.Length == 0 || SizeClass<T>(array.Length) != array.Length || IsSmall<T>(array.Length)) return;
+        long bytes = (long)array.Length * Shelf<T>.ElementBytes;
+        lock (ms_Lock)
+        {
+            if (Shelf<T>.KeptBytes + bytes > MAX_KEPT_BYTES) return;
+            if (!Shelf<T>.Free.TryGetValue(array.Length, out var stack)) Shelf<T>.Free[array.Length] = stack = new Stack<T[]>();
+            stack.Push(array);
+            Shelf<T>.KeptBytes += bytes;
+        }
+    }
+
+    /// <summary>Bytes of returned arrays of element type <typeparamref name="T"/> waiting for reuse.</summary>
+    public static long KeptBytes<T>()
+    {
+        lock (ms_Lock) return Shelf<T>.KeptBytes;
+    }
+
+    /// <summary>The indices start, start + 1, ..., start + length - 1, read-only.</summary>
+    public static ReadOnlyMemory<int> Sequence(int start, int length)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(start);
+        ArgumentOutOfRangeException.ThrowIfNegative(length);
+        int end = checked(start + length);
+        var sequence = Volatile.Read(ref ms_Sequence);
+        if (sequence.Length < end)
+        {
+            lock (ms_Lock)
+            {
+                sequence = ms_Sequence;
+                if (sequence.Length < end)
+                {
+                    // grows by doubling; meshes keep views of the old array, which stays as it was
+                    var grown = GC.AllocateUninitializedArray<int>(Math.Max(end, Math.Min(Array.MaxLength, Math.Max(1024, sequence.Length * 2))));
+                    for (int i = 0; i < grown.Length; i++) grown[i] = i;
+                    Volatile.Write(ref ms_Sequence, grown);
+                    sequence = grown;
+                }
+            }
+        }
+        return new ReadOnlyMemory<int>(sequence, start, length);
+    }
+
+    /// <summary>The length handed out for a request: the request itself when small, else the next size class.</summary>
+    private static int SizeClass<T>(int length)
+    {
+        if (IsSmall<T>(length)) return length;
+        // classes 4, 5, 6, 7 times a power of two: 1, 1.25, 1.5, 1.75 of an octave
+        int shift = Math.Max(0, 61 - (int)ulong.LeadingZeroCount((ulong)(length - 1)));
+        long step = 1L << shift;
+        long size = (length + step - 1) / step * step;
+        return (int)Math.Min(size, Array.MaxLength);
+    }
+
+    private static bool IsSmall<T>(int length) => (long)length * Shelf<T>.ElementBytes < POOLED_BYTES;
+
+    private static class Shelf<T>
+    {
+        public static readonly int ElementBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        public static readonly Dictionary<int, Stack<T[]>> Free = new();
+        public static long KeptBytes;
+    }
+}

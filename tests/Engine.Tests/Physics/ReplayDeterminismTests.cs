@@ -1,0 +1,75 @@
+using System.Numerics;
+using System.Text;
+using Engine.Physics;
+
+namespace Engine.Tests;
+
+/// <summary>
+/// A replay repeats bit for bit only if the physics does not depend on the order in which Jitter's broadphase
+/// hands out its pairs: that order comes from a pair set hashed with a seed that changes from process to process.
+/// Here two worlds number the same pile's broadphase nodes differently, as two processes would order its pairs.
+/// </summary>
+public class ReplayDeterminismTests
+{
+    private const int SPARE_NODES = 6;
+
+    /// <summary>Orders in which the spare bodies are removed: each leaves the pile other broadphase nodes.</summary>
+    private static readonly int[][] ms_RemovalOrders = Enumerable.Range(0, 6).Select(seed =>
+    {
+        var order = Enumerable.Range(0, SPARE_NODES).ToArray();
+        new Random(seed).Shuffle(order);
+        return order;
+    }).ToArray();
+
+    /// <summary>The poses of the pile dropped once for each removal order, in that order.</summary>
+    private static string[] DropPiles(Action<PhysicsWorld>? configure = null)
+        => ms_RemovalOrders.Select(order => DropPile(order, configure)).ToArray();
+
+    /// <summary>Drops a pile of crates and returns every crate's pose, bit for bit, after some seconds.</summary>
+    private static string DropPile(int[] removalOrder, Action<PhysicsWorld>? configure = null)
+    {
+        using var scene = new PhysicsScene();
+        configure?.Invoke(scene.Module);
+        // Bodies made and removed first leave their tree nodes for the pile; the order of removal decides
+        // which node each crate takes, and so the order of the pile's pairs.
+        var spares = Enumerable.Range(0, SPARE_NODES).Select(i => PhysicsScene.Box("Spare" + i, new Vector3(100 + 3 * i, 5, 100), body: true)).ToList();
+        scene.Module.Flush();
+        foreach (int i in removalOrder)
+        {
+            EngineObject.DestroyImmediate(spares[i].Entity);
+            scene.Module.Flush();
+        }
+
+        scene.Ground();
+        var crates = new List<BoxCollider>();
+        for (int i = 0; i < 24; i++)
+        {
+            var at = new Vector3((i % 4) * 1.05f + (i / 8) * 0.3f, 0.6f + (i / 4) * 1.1f, ((i / 4) % 2) * 0.4f);
+            crates.Add(PhysicsScene.Box("Crate" + i, at, body: true));
+        }
+        scene.Run(300);
+
+        var pose = new StringBuilder();
+        foreach (var crate in crates)
+        {
+            var t = crate.Transform;
+            foreach (float f in new[] { t.Position.X, t.Position.Y, t.Position.Z, t.Rotation.X, t.Rotation.Y, t.Rotation.Z, t.Rotation.W })
+                pose.Append(BitConverter.SingleToInt32Bits(f).ToString("x8"));
+            pose.Append('\n');
+        }
+        return pose.ToString();
+    }
+
+    [Fact]
+    public void A_pile_comes_to_the_same_pose_bit_for_bit_whatever_order_the_broadphase_hands_out_its_pairs()
+    {
+        Assert.Single(DropPiles().Distinct());
+    }
+
+    [Fact]
+    public void Jitters_fast_solve_order_lets_the_pair_order_change_the_result()
+    {
+        // which pairs change places depends on the process's hash seed; over six layouts some always do
+        Assert.True(DropPiles(p => p.FixedSolveOrder = false).Distinct().Count() > 1);
+    }
+}
