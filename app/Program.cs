@@ -43,6 +43,7 @@ if (options.Verbose) Log.ConsoleLevel = LogLevel.Debug;
 if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
 Log.Info($"{Application.ProductName} {Application.Version}{(options.Development ? " (development build)" : "")}; preferences at '{Preferences.Store.FilePath}'");
 
+GameBootstrap.StartCodeWarmUp();
 try
 {
     if (options.Headless)

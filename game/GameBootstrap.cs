@@ -41,6 +41,13 @@ public static class GameBootstrap
         ScreenContent.Register();
     }
 
+    /// <summary>
+    /// Starts compiling the game's code in the background (hosts that play call it before <see cref="Boot"/>), so the
+    /// first cut, death or result screen of a battle does not compile inside its frame.
+    /// </summary>
+    public static void StartCodeWarmUp()
+        => CodeWarmer.Start(typeof(GameBootstrap).Assembly, typeof(World).Assembly, typeof(Singleton<>).Assembly, typeof(UiSystem).Assembly);
+
     /// <summary>Loads the first scene into the world; throws <see cref="ContentException"/> for malformed content.</summary>
     public static Scene Boot(World world, ContentLoader? loader = null)
     {

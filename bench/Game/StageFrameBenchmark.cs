@@ -9,11 +9,11 @@ using Game;
 namespace Bench.Game;
 
 /// <summary>
-/// One headless frame of a battle: the real first scene and stage 1, the player running, ten enemies of the
-/// wave and 200 cut pieces resting on the ground. The baseline is a frame of the same battle without the
+/// One headless frame of a battle: the real first scene and stage 1, the player alive among ten enemies of the
+/// wave that fight it (their blows do not kill) and 200 cut pieces resting on the ground. The baseline is a frame of the same battle without the
 /// pieces, so the two rows show what the pieces cost; divide by 16.7 ms for the share of a 60 fps frame.
 /// </summary>
-[SimpleJob(warmupCount: 3, iterationCount: 15)]
+[SimpleJob(warmupCount: 3, iterationCount: 30, invocationCount: 500)]
 [MemoryDiagnoser]
 public class StageFrameBenchmark
 {
@@ -23,6 +23,7 @@ public class StageFrameBenchmark
     private HeadlessHost m_Host = null!;
     private readonly List<Entity> m_Pieces = new();
     private string m_Prefs = "";
+    private LogCapture m_Log = null!;
 
     [Params(false, true)]
     public bool WithPieces { get; set; }
@@ -31,6 +32,7 @@ public class StageFrameBenchmark
     public void Setup()
     {
         Log.ConsoleEnabled = false;
+        m_Log = Log.Capture();
         m_Prefs = Path.Combine(Path.GetTempPath(), $"bench-prefs-{Guid.NewGuid():N}.json");
         Preferences.Open(m_Prefs);
         Application.ContentPath = Path.Combine(AppContext.BaseDirectory, "Content");
@@ -51,6 +53,10 @@ public class StageFrameBenchmark
             wave.Add(enemy);
         }
         characters.SetWaveEnemyList(wave);
+        // Their blows land without killing, and each iteration of 500 frames starts the player at its spawn point again
+        // (their crowd shoves it back about a unit a second, and the stage ends 16 units behind the spawn point), so
+        // every measured frame is one of a battle, not of the scene after it.
+        foreach (var enemy in wave) enemy.OnAttackHit = null;
         characters.EnemyMoveStart();
 
         if (WithPieces)
@@ -74,13 +80,20 @@ public class StageFrameBenchmark
         }
     }
 
+    [IterationSetup]
+    public void BackToSpawn() => CharacterManager.GetInstance()!.SetPlayerGeneratePos();
+
     [Benchmark]
     public void Frame() => m_Host.Step(1f / 60f);
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        bool died = CharacterManager.GetInstance()?.GetIsPlayerDeath() ?? true;
         m_Host.Dispose();
         File.Delete(m_Prefs);
+        var death = m_Log.Entries.Select(e => e.Message).LastOrDefault(m => m.Contains("The player died", StringComparison.Ordinal));
+        m_Log.Dispose();
+        if (died) throw new InvalidOperationException($"The player died during the benchmark ({death}): it measured the scene after the battle.");
     }
 }

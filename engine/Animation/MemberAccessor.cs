@@ -22,6 +22,16 @@ internal sealed class MemberAccessor
     public Func<object, float> Get { get; }
     public Action<object, float> Set { get; }
 
+    /// <summary>
+    /// Builds the accessors of a plain and of a struct member once, ahead (the code warm-up does, off the game's
+    /// thread): the first accessor otherwise compiles the expression compiler itself inside a frame.
+    /// </summary>
+    internal static void WarmUp()
+    {
+        Find(typeof(UI.CanvasGroup), nameof(UI.CanvasGroup.Alpha), "", out _);
+        Find(typeof(UI.RectTransform), "m_AnchoredPosition", "y", out _);
+    }
+
     public static MemberAccessor? Find(Type type, string member, string part, out string error)
     {
         var (accessor, message) = ms_Cache.GetOrAdd((type, member, part), key => Build(key.Item1, key.Item2, key.Item3));

@@ -12,6 +12,7 @@ public class Transform : Component
     private readonly List<Transform> m_Children = new();
     private Matrix4x4 m_LocalToWorld = Matrix4x4.Identity;
     private bool m_Dirty = true;
+    private List<ITransformObserver>? m_Observers;
 
     /// <summary>Bumped on every change of the world pose of this transform, for caches kept by other systems.</summary>
     public int Version { get; private set; }
@@ -240,8 +241,17 @@ public class Transform : Component
     {
         m_Dirty = true;
         Version++;
+        if (m_Observers != null)
+        {
+            foreach (var observer in m_Observers) observer.TransformChanged(this);
+        }
         foreach (var child in m_Children) child.MarkDirty();
     }
+
+    /// <summary>Tells <paramref name="observer"/> of every later change of the world pose, until removed.</summary>
+    internal void AddObserver(ITransformObserver observer) => (m_Observers ??= new()).Add(observer);
+
+    internal void RemoveObserver(ITransformObserver observer) => m_Observers?.Remove(observer);
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 }

@@ -28,6 +28,23 @@ public sealed class World
     private readonly List<Routine> m_Routines = new();
     private readonly List<(EngineObject Target, float Time)> m_Destroys = new();
     private readonly List<IWorldModule> m_Modules = new();
+    // The modules as of the last addition: the frame walks this, so a module added during a walk joins the next one.
+    private IWorldModule[] m_ModuleSnapshot = [];
+    private readonly List<Routine> m_RoutineWalk = new();
+    private readonly List<EngineObject> m_DueDestroys = new();
+
+    // Cached once, so the frame's walks over hooks and modules allocate nothing.
+    private static readonly Action<Behaviour> ms_CallUpdate = static b => b.OnUpdate();
+    private static readonly Action<Behaviour> ms_CallLateUpdate = static b => b.OnLateUpdate();
+    private static readonly Action<Behaviour> ms_CallFixedUpdate = static b => b.OnFixedUpdate();
+    private static readonly Action<Behaviour> ms_Update = static b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnUpdate", ms_CallUpdate); };
+    private static readonly Action<Behaviour> ms_LateUpdate = static b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnLateUpdate", ms_CallLateUpdate); };
+    private static readonly Action<Behaviour> ms_FixedUpdate = static b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnFixedUpdate", ms_CallFixedUpdate); };
+    private static readonly Action<IWorldModule, World> ms_EarlyUpdate = static (m, w) => m.EarlyUpdate(w);
+    private static readonly Action<IWorldModule, World> ms_PreLateUpdate = static (m, w) => m.PreLateUpdate(w);
+    private static readonly Action<IWorldModule, World> ms_PostLateUpdate = static (m, w) => m.PostLateUpdate(w);
+    private static readonly Action<IWorldModule, World> ms_EndOfFrame = static (m, w) => m.EndOfFrame(w);
+    private static readonly Predicate<Routine> ms_RoutineDone = static r => r.IsDone;
     private readonly Queue<Action> m_Notifications = new();
 
     public World(string firstSceneName = "Main")
@@ -43,6 +60,9 @@ public sealed class World
     public const int RANDOM_SEED = 20240;
 
     public FrameClock Clock { get; } = new();
+
+    /// <summary>How long the last frame and each of its phases took.</summary>
+    public FrameTimings Timings { get; } = new();
 
     /// <summary>The world's random numbers (main thread); <see cref="Randomness.Current"/> is the front door.</summary>
     public Random Random { get; } = new(RANDOM_SEED);
@@ -116,6 +136,7 @@ public sealed class World
     public T AddModule<T>(T module) where T : IWorldModule
     {
         m_Modules.Add(module);
+        m_ModuleSnapshot = m_Modules.ToArray();
         return module;
     }
 
@@ -201,33 +222,49 @@ public sealed class World
     {
         if (IsShutDown) throw new InvalidOperationException("The world has shut down.");
         Current = this;
+        Timings.BeginFrame();
         if (Hold != null)
         {
             StepHeld(realDeltaSeconds, render);
+            Timings.EndFrame();
             return;
         }
         Clock.BeginFrame(realDeltaSeconds);
 
-        RunFixedSteps();
+        using (Timings.Begin(FramePhaseKind.FixedSteps)) RunFixedSteps();
 
-        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.EarlyUpdate(this));
-        while (m_Notifications.Count > 0) m_Notifications.Dequeue()();
+        using (Timings.Begin(FramePhaseKind.Input))
+        {
+            foreach (var module in m_ModuleSnapshot) GuardModule(module, this, ms_EarlyUpdate);
+            while (m_Notifications.Count > 0) m_Notifications.Dequeue()();
+        }
 
-        RunStarts();
-        m_Updates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnUpdate", b.OnUpdate); });
-        RunRoutines();
-        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.PreLateUpdate(this));
-        m_LateUpdates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnLateUpdate", b.OnLateUpdate); });
-        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.PostLateUpdate(this));
+        using (Timings.Begin(FramePhaseKind.Updates))
+        {
+            RunStarts();
+            m_Updates.ForEach(ms_Update);
+            RunRoutines();
+        }
+        using (Timings.Begin(FramePhaseKind.LateUpdates))
+        {
+            foreach (var module in m_ModuleSnapshot) GuardModule(module, this, ms_PreLateUpdate);
+            m_LateUpdates.ForEach(ms_LateUpdate);
+            foreach (var module in m_ModuleSnapshot) GuardModule(module, this, ms_PostLateUpdate);
+        }
 
         if (render != null)
         {
+            using var span = Timings.Begin(FramePhaseKind.Render);
             try { render(); }
             catch (Exception ex) { Log.Exception(ex, "Rendering failed"); }
         }
 
-        foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.EndOfFrame(this));
-        RunDestroys();
+        using (Timings.Begin(FramePhaseKind.EndOfFrame))
+        {
+            foreach (var module in m_ModuleSnapshot) GuardModule(module, this, ms_EndOfFrame);
+            RunDestroys();
+        }
+        Timings.EndFrame();
     }
 
     private void StepHeld(float realDeltaSeconds, Action? render)
@@ -243,6 +280,7 @@ public sealed class World
         }
         if (render != null)
         {
+            using var span = Timings.Begin(FramePhaseKind.Render);
             try { render(); }
             catch (Exception ex) { Log.Exception(ex, "Rendering failed"); }
         }
@@ -259,8 +297,18 @@ public sealed class World
             try
             {
                 RunStarts();
-                m_FixedUpdates.ForEach(b => { if (b.m_Started && b.m_LiveEnabled) Guard(b, "OnFixedUpdate", b.OnFixedUpdate); });
-                foreach (var module in m_Modules.ToArray()) GuardModule(module, m => m.FixedStep(this, step));
+                m_FixedUpdates.ForEach(ms_FixedUpdate);
+                foreach (var module in m_ModuleSnapshot)
+                {
+                    try
+                    {
+                        module.FixedStep(this, step);
+                    }
+                    catch (Exception ex)
+                    {
+                        Log.Exception(ex, $"{module.GetType().Name} failed");
+                    }
+                }
             }
             finally
             {
@@ -291,25 +339,37 @@ public sealed class World
 
     private void RunRoutines()
     {
-        var routines = m_Routines.ToArray();
-        foreach (var routine in routines)
+        if (m_Routines.Count == 0) return;
+        // routines started by a routine wait for the next frame
+        m_RoutineWalk.AddRange(m_Routines);
+        foreach (var routine in m_RoutineWalk)
         {
             if (!routine.IsDone) routine.Step(this);
         }
-        m_Routines.RemoveAll(r => r.IsDone);
+        m_RoutineWalk.Clear();
+        m_Routines.RemoveAll(ms_RoutineDone);
     }
 
     private void RunDestroys()
     {
         if (m_Destroys.Count == 0) return;
+        // the due ones leave the queue before any is destroyed (a destroy may queue more), in the order they came
         float now = Clock.TimeSinceStart;
-        var due = m_Destroys.Where(d => d.Time <= now).ToArray();
-        m_Destroys.RemoveAll(d => d.Time <= now);
-        foreach (var (target, _) in due)
+        m_DueDestroys.Clear();
+        int kept = 0;
+        for (int i = 0; i < m_Destroys.Count; i++)
+        {
+            var entry = m_Destroys[i];
+            if (entry.Time <= now) m_DueDestroys.Add(entry.Target);
+            else m_Destroys[kept++] = entry;
+        }
+        m_Destroys.RemoveRange(kept, m_Destroys.Count - kept);
+        foreach (var target in m_DueDestroys)
         {
             target.m_DestroyDue = float.PositiveInfinity;
             EngineObject.DestroyImmediate(target);
         }
+        m_DueDestroys.Clear();
     }
 
     /// <summary>The earliest of several requests wins: a destroy at the end of this frame is not put off by an earlier delayed one.</summary>
@@ -403,6 +463,31 @@ public sealed class World
     private static string SafeName(Component c)
     {
         try { return c.Entity.Name; } catch (InvalidOperationException) { return "?"; }
+    }
+
+    private static void Guard(Behaviour b, string hook, Action<Behaviour> call)
+    {
+        try
+        {
+            call(b);
+        }
+        catch (Exception ex)
+        {
+            string where = b.m_Destroyed ? b.GetType().Name : $"'{SafeName(b)}' ({b.GetType().Name})";
+            Log.Exception(ex, $"{hook} of {where} failed");
+        }
+    }
+
+    private static void GuardModule(IWorldModule module, World world, Action<IWorldModule, World> action)
+    {
+        try
+        {
+            action(module, world);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, $"{module.GetType().Name} failed");
+        }
     }
 
     private static void GuardModule(IWorldModule module, Action<IWorldModule> action)

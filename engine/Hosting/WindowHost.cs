@@ -13,6 +13,7 @@ public sealed class WindowHost : IDisposable
     private readonly List<IRenderPass> m_Passes = new();
     private bool m_Open;
     private bool m_Minimised;
+    private bool m_IgnoreTargetFrameRate;
 
     public WindowHost(string title, int width = Screen.DEFAULT_WIDTH, int height = Screen.DEFAULT_HEIGHT, string sceneName = "Main")
     {
@@ -49,6 +50,20 @@ public sealed class WindowHost : IDisposable
     /// replayed run (a touch script) plays the same way every time.
     /// </summary>
     public float? FixedFrameDelta { get; set; }
+
+    /// <summary>
+    /// When set, frames follow each other without waiting for the target frame rate, so that a frame report measures
+    /// the work of a frame. Off by default.
+    /// </summary>
+    public bool IgnoreTargetFrameRate
+    {
+        get => m_IgnoreTargetFrameRate;
+        set
+        {
+            m_IgnoreTargetFrameRate = value;
+            ApplyFrameRate(Application.TargetFrameRate);
+        }
+    }
 
     /// <summary>
     /// Runs frames until the window closes, the application quits, or <paramref name="maxFrames"/> have run.
@@ -112,7 +127,7 @@ public sealed class WindowHost : IDisposable
         }
     }
 
-    private static void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 ? fps : 0);
+    private void ApplyFrameRate(int fps) => Raylib.SetTargetFPS(fps > 0 && !m_IgnoreTargetFrameRate ? fps : 0);
 
     public void Dispose()
     {

@@ -48,6 +48,9 @@ public sealed class MeshCollider : Collider
         m_Degenerate = false;
         var mesh = m_SharedMesh;
         if (mesh == null || !IsAlive(mesh)) return null;
+        // a mesh seen before (a copy's part) was checked then
+        var cache = m_Module?.Hulls;
+        if (cache != null && cache.TryGet(mesh, scale, out var cached)) return cached;
 
         foreach (var v in mesh.VerticesSpan)
         {
@@ -57,19 +60,15 @@ public sealed class MeshCollider : Collider
             return null;
         }
         var points = ConvexPoints.From(mesh.VerticesSpan, scale);
-        if (points.Count >= 4)
+        var hull = ConvexHull.Build(points);
+        if (hull != null)
         {
-            try
-            {
-                return new PointCloudShape(points);
-            }
-            catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
-            {
-                // flat or collinear: reported below
-            }
+            var shape = new HullShape(hull);
+            cache?.Add(mesh, scale, shape);
+            return shape;
         }
         m_Degenerate = true;
-        Log.Warning($"Mesh collider of '{Entity.Name}' has no volume (mesh '{mesh.Name}', {points.Count} distinct points); it takes no part in collisions.");
+        Log.Warning($"Mesh collider of '{Entity.Name}' has no volume (mesh '{mesh.Name}', {points.Length} distinct points); it takes no part in collisions.");
         return null;
     }
 }

@@ -8,9 +8,10 @@ namespace Engine.Physics;
 /// <summary>
 /// One Jitter body: for a <see cref="Rigidbody"/> with its compound of colliders, or for a single static collider.
 /// The Jitter body sits at the shapes' centre of mass; <see cref="m_CenterOfMass"/> is its offset from the
-/// entity's pivot in the entity's (unscaled) frame.
+/// entity's pivot in the entity's (unscaled) frame. It watches its entity's transform and those of its child
+/// colliders, and asks the module for a pre-step visit only when one of them moved, so bodies at rest cost nothing.
 /// </summary>
-internal sealed class PhysicsBody
+internal sealed class PhysicsBody : ITransformObserver
 {
     /// <summary>A kinematic body moved farther than this in one step is placed there rather than swept.</summary>
     private const float TELEPORT_DISTANCE = 1f;
@@ -20,7 +21,10 @@ internal sealed class PhysicsBody
     public readonly Entity Entity;
     public readonly Rigidbody? Owner;
     public readonly List<Collider> Colliders = new();
+    /// <summary>Creation order: pre-step visits run in it, as a walk over every body would.</summary>
+    public readonly long Sequence;
     private readonly List<RigidBodyShape> m_Shapes = new();
+    private readonly List<Transform> m_WatchedChildren = new();
 
     private Vector3 m_CenterOfMass;
     private Vector3 m_BuiltScale;
@@ -29,6 +33,7 @@ internal sealed class PhysicsBody
     private bool m_KinematicMoving;
     private bool m_WakeAfterSwitch;
     private bool m_HasChildColliders;
+    private bool m_Writing;
     private Vector3 m_TargetPosition;
     private Quaternion m_TargetRotation;
 
@@ -37,9 +42,10 @@ internal sealed class PhysicsBody
         m_Module = module;
         Entity = entity;
         Owner = owner;
+        Sequence = module.NextBodySequence();
         Body = module.JitterWorld.CreateRigidBody();
         Body.Tag = this;
-        Body.BeginCollide += module.OnBeginCollide;
+        Body.BeginCollide += module.BeginCollideHandler;
         if (owner == null)
         {
             Body.MotionType = MotionType.Static;
@@ -50,6 +56,8 @@ internal sealed class PhysicsBody
             Body.AffectedByGravity = owner.UseGravity;
             ApplyConstraints();
         }
+        entity.Transform.AddObserver(this);
+        module.QueuePreStep(this);
     }
 
     public bool IsStatic => Owner == null;
@@ -64,6 +72,19 @@ internal sealed class PhysicsBody
     /// <summary>Set on a new body: its first build takes the velocity its owner kept while it had no body.</summary>
     public bool RestoreVelocity { get; set; }
     public bool IsDynamic => Owner != null && !Owner.IsKinematic;
+
+    /// <summary>Set while the module holds this body in its pre-step queue.</summary>
+    public bool Queued { get; set; }
+
+    /// <summary>A kinematic body on its way to the pose its entity was given; it lands there after the step.</summary>
+    public bool KinematicMoving => m_KinematicMoving;
+
+    void ITransformObserver.TransformChanged(Transform transform)
+    {
+        // its own write-back moves the entity and the child colliders with it
+        if (m_Writing || Removed) return;
+        m_Module.QueuePreStep(this);
+    }
 
     /// <summary>Rebuilds the shapes from the colliders at their current poses and puts the body at their centre of mass.</summary>
     public void Rebuild()
@@ -80,6 +101,7 @@ internal sealed class PhysicsBody
         var inverse = Quaternion.Conjugate(pivotRotation);
         var built = new List<(Collider Collider, RigidBodyShape Inner, Vector3 Translation, Quaternion Rotation, float Mass, Vector3 Center)>();
         m_HasChildColliders = false;
+        UnwatchChildren();
         foreach (var collider in Colliders)
         {
             collider.m_Shape = null;
@@ -89,6 +111,11 @@ internal sealed class PhysicsBody
             if (collider.Entity != Entity)
             {
                 m_HasChildColliders = true;
+                if (!m_WatchedChildren.Contains(t))
+                {
+                    t.AddObserver(this);
+                    m_WatchedChildren.Add(t);
+                }
                 (relPosition, relRotation) = RelativePose(t, pivotPosition, inverse);
                 collider.m_BuiltRelPosition = relPosition;
                 collider.m_BuiltRelRotation = relRotation;
@@ -151,7 +178,7 @@ internal sealed class PhysicsBody
 
     /// <summary>
     /// The shape moved and turned within the body. Support mapping runs for every contact test, so the plain
-    /// shape (or a shifted point cloud) is used where no rotation is needed, rather than a transformed wrapper.
+    /// shape (or a shifted hull) is used where no rotation is needed, rather than a transformed wrapper.
     /// </summary>
     public static RigidBodyShape Place(RigidBodyShape inner, Vector3 translation, Quaternion rotation)
     {
@@ -159,13 +186,15 @@ internal sealed class PhysicsBody
         if (!turned)
         {
             if (translation.LengthSquared() < 1e-14f) return inner;
-            if (inner is PointCloudShape cloud)
-            {
-                cloud.Shift = translation.ToJ();
-                return cloud;
-            }
+            if (inner is HullShape hull) return hull.Shifted(translation);
         }
         return new TransformedShape(inner, translation.ToJ(), rotation.ToJMatrix());
+    }
+
+    private void UnwatchChildren()
+    {
+        foreach (var t in m_WatchedChildren) t.RemoveObserver(this);
+        m_WatchedChildren.Clear();
     }
 
     private static (Vector3 Position, Quaternion Rotation) RelativePose(Transform t, Vector3 pivotPosition, Quaternion inversePivotRotation)
@@ -242,8 +271,10 @@ internal sealed class PhysicsBody
             ApplyMass();
             m_SyncedVersion = -1;
             m_WakeAfterSwitch = true;
+            m_Module.QueueWakeAfterSwitch(this);
         }
         Body.SetActivationState(true);
+        m_Module.QueuePreStep(this);
     }
 
     public void ApplyConstraints()
@@ -260,7 +291,11 @@ internal sealed class PhysicsBody
         Body.AllowedMotion = allowed;
     }
 
-    public void InvalidateDamping() => m_DampingStep = -1f;
+    public void InvalidateDamping()
+    {
+        m_DampingStep = -1f;
+        m_Module.QueuePreStep(this);
+    }
 
     /// <summary>Sets velocities of a dynamic body (kinematic ones move only with their transform).</summary>
     public void SetVelocity(Vector3? linear, Vector3? angular)
@@ -283,7 +318,9 @@ internal sealed class PhysicsBody
             if (c.m_Home == this) { c.m_Home = null; c.m_Shape = null; }
         }
         Colliders.Clear();
-        Body.BeginCollide -= m_Module.OnBeginCollide;
+        UnwatchChildren();
+        Entity.Transform.RemoveObserver(this);
+        Body.BeginCollide -= m_Module.BeginCollideHandler;
         m_Module.JitterWorld.Remove(Body);
     }
 
@@ -304,15 +341,19 @@ internal sealed class PhysicsBody
         m_SyncedVersion = t.Version;
     }
 
-    /// <summary>Before the step: picks up transforms moved by the game.</summary>
+    /// <summary>Sets the per-step damping of the drags when the step length or a drag changed.</summary>
+    public void UpdateDamping(float dt)
+    {
+        if (Owner == null || m_DampingStep == dt) return;
+        m_DampingStep = dt;
+        Body.Damping = (Damping(Owner.Drag, dt), Damping(Owner.AngularDrag, dt));
+    }
+
+    /// <summary>Before the step, for a body whose transforms moved (or that asked for a visit): picks up transforms moved by the game.</summary>
     public void PreStep(float dt)
     {
         var t = Entity.Transform;
-        if (Owner != null && m_DampingStep != dt)
-        {
-            m_DampingStep = dt;
-            Body.Damping = (Damping(Owner.Drag, dt), Damping(Owner.AngularDrag, dt));
-        }
+        UpdateDamping(dt);
         if (m_HasChildColliders && ChildCollidersMoved())
         {
             Rebuild();
@@ -362,24 +403,28 @@ internal sealed class PhysicsBody
         m_SyncedVersion = t.Version;
     }
 
-    /// <summary>After the step: dynamic bodies move their entity (true when written); kinematic ones land exactly on their target.</summary>
+    /// <summary>After the step, for a kinematic body that moved: it lands exactly on its target.</summary>
+    public void LandKinematic()
+    {
+        if (!m_KinematicMoving) return;
+        if ((Body.Position.ToNumerics() - m_TargetPosition).LengthSquared() > 1e-10f) Body.Position = m_TargetPosition.ToJ();
+        var q = Body.Orientation.ToNumerics();
+        if (MathF.Abs(Quaternion.Dot(q, m_TargetRotation)) < 0.9999999f) Body.Orientation = m_TargetRotation.ToJ();
+    }
+
+    /// <summary>After the step that followed a switch to dynamic.</summary>
+    public void WakeAfterSwitch()
+    {
+        if (!m_WakeAfterSwitch || Owner == null) return;
+        // A wake request made on the step the body falls asleep is lost: ask again once it is asleep.
+        m_WakeAfterSwitch = false;
+        if (!Owner.IsKinematic && !Body.IsActive) Body.SetActivationState(true);
+    }
+
+    /// <summary>After the step, for an awake body: a dynamic one moves its entity (true when written).</summary>
     public bool PostStep()
     {
-        if (Owner == null) return false;
-        if (m_KinematicMoving)
-        {
-            if ((Body.Position.ToNumerics() - m_TargetPosition).LengthSquared() > 1e-10f) Body.Position = m_TargetPosition.ToJ();
-            var q = Body.Orientation.ToNumerics();
-            if (MathF.Abs(Quaternion.Dot(q, m_TargetRotation)) < 0.9999999f) Body.Orientation = m_TargetRotation.ToJ();
-            return false;
-        }
-        if (m_WakeAfterSwitch)
-        {
-            // A wake request made on the step the body falls asleep is lost: ask again once it is asleep.
-            m_WakeAfterSwitch = false;
-            if (!Owner.IsKinematic && !Body.IsActive) Body.SetActivationState(true);
-        }
-        if (Owner.IsKinematic || !Body.IsActive) return false;
+        if (Owner == null || m_KinematicMoving || Owner.IsKinematic || !Body.IsActive) return false;
         WriteBack();
         return true;
     }
@@ -396,7 +441,15 @@ internal sealed class PhysicsBody
     {
         var rotation = Body.Orientation.ToNumerics();
         var t = Entity.Transform;
-        t.SetPositionAndRotation(Body.Position.ToNumerics() - Vector3.Transform(m_CenterOfMass, rotation), rotation);
+        m_Writing = true;
+        try
+        {
+            t.SetPositionAndRotation(Body.Position.ToNumerics() - Vector3.Transform(m_CenterOfMass, rotation), rotation);
+        }
+        finally
+        {
+            m_Writing = false;
+        }
         m_SyncedVersion = t.Version;
         if (m_HasChildColliders)
         {

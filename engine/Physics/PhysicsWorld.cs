@@ -8,14 +8,19 @@ namespace Engine.Physics;
 
 /// <summary>
 /// The world's physics: a Jitter2 world stepped at the fixed step (single-threaded, after the fixed-update
-/// hooks). Around each step it syncs bodies with their entities; after it, an overlap pass finds trigger
-/// enters and exits, and trigger and collision callbacks run once the step is over, so they may add and
-/// remove bodies and colliders. Changes to bodies and colliders are gathered and applied before the next step
-/// or query.
+/// hooks). Around each step it syncs bodies with their entities: before it, only the bodies whose transforms moved
+/// (and kinematic bodies finishing a move); after it, only the awake ones, so that bodies asleep cost nothing. An
+/// overlap pass then finds trigger enters and exits, and trigger and collision callbacks run once the step is over,
+/// so they may add and remove bodies and colliders. Changes to bodies and colliders are gathered and applied before
+/// the next step or query. A step in steady state allocates nothing; a collision callback gets a new
+/// <see cref="Collision"/> only when some behaviour of the entity has the hook.
 /// </summary>
 public sealed class PhysicsWorld : IWorldModule
 {
     internal readonly Jitter2.World JitterWorld = new();
+
+    /// <summary>Hulls of the mesh colliders, kept by mesh for the copies that share one.</summary>
+    internal readonly HullCache Hulls = new();
 
     private readonly List<PhysicsBody> m_Bodies = new();
     private readonly Dictionary<ulong, Collider> m_ShapeOwners = new();
@@ -25,8 +30,20 @@ public sealed class PhysicsWorld : IWorldModule
     private readonly HashSet<PhysicsBody> m_Rebuild = new();
     private readonly List<IDynamicTreeProxy> m_Candidates = new();
     private readonly HashSet<ArbiterKey> m_SeenArbiters = new();
-    private readonly List<PendingContact> m_Contacts = new();
+    private List<PendingContact> m_Contacts = new();
     private readonly List<PhysicsBody> m_Written = new();
+    private List<PhysicsBody> m_PreStep = new();
+    private List<PhysicsBody> m_Visiting = new();
+    private readonly List<PhysicsBody> m_Moving = new();
+    private readonly List<PhysicsBody> m_WakeAfterSwitch = new();
+    private List<PendingContact> m_Delivering = new();
+    private readonly List<(Collider A, Collider B)> m_Enters = new();
+    private readonly List<(Collider A, Collider B)> m_Exits = new();
+    private readonly List<List<Behaviour>> m_ReceiverLists = new();
+    private int m_ReceiverDepth;
+    private long m_BodySequence;
+    private float m_DampingStep = -1f;
+    private static readonly Comparison<PhysicsBody> ms_BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
     private readonly List<HingeJoint> m_Joints = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_Overlaps = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_LastOverlaps = new();
@@ -35,10 +52,14 @@ public sealed class PhysicsWorld : IWorldModule
     public PhysicsWorld()
     {
         JitterWorld.NarrowPhaseFilter = new ContactFilter(this);
+        BeginCollideHandler = OnBeginCollide;
         // Replays repeat bit for bit (see FixedSolveOrder and AllowSleeping).
         JitterWorld.SolveMode = Jitter2.SolveMode.Deterministic;
         JitterWorld.AllowDeactivation = false;
     }
+
+    /// <summary>The one delegate every body's collision event is bound to.</summary>
+    internal Action<Arbiter> BeginCollideHandler { get; }
 
     /// <summary>Gravity in world units per second squared; (0, -9.81, 0) by default.</summary>
     public Vector3 Gravity
@@ -83,6 +104,17 @@ public sealed class PhysicsWorld : IWorldModule
     internal void ForgetShape(RigidBodyShape shape) => m_ShapeOwners.Remove(shape.ShapeId);
     internal Collider? OwnerOf(RigidBodyShape shape) => m_ShapeOwners.GetValueOrDefault(shape.ShapeId);
 
+    internal long NextBodySequence() => ++m_BodySequence;
+
+    /// <summary>Asks for a visit of the body before the next step (its transforms moved, or its settings changed).</summary>
+    internal void QueuePreStep(PhysicsBody body)
+    {
+        if (body.Queued) return;
+        body.Queued = true;
+        m_PreStep.Add(body);
+    }
+
+    internal void QueueWakeAfterSwitch(PhysicsBody body) => m_WakeAfterSwitch.Add(body);
     internal void AddJoint(HingeJoint joint)
     {
         if (!m_Joints.Contains(joint)) m_Joints.Add(joint);
@@ -217,7 +249,11 @@ public sealed class PhysicsWorld : IWorldModule
 
     // ---- the step ----------------------------------------------------------------------------------
 
-    void IWorldModule.FixedStep(World world, float deltaTime) => Step(deltaTime);
+    void IWorldModule.FixedStep(World world, float deltaTime)
+    {
+        using var span = world.Timings.Begin(FramePhaseKind.Physics);
+        Step(deltaTime);
+    }
 
     /// <summary>One physics step of <paramref name="deltaTime"/> seconds with its callbacks.</summary>
     public void Step(float deltaTime)
@@ -229,7 +265,13 @@ public sealed class PhysicsWorld : IWorldModule
         m_InStep = true;
         try
         {
-            foreach (var body in m_Bodies) body.PreStep(deltaTime);
+            if (deltaTime != m_DampingStep)
+            {
+                // the per-step damping of every body follows the step length (which slow motion changes)
+                m_DampingStep = deltaTime;
+                foreach (var body in m_Bodies) body.UpdateDamping(deltaTime);
+            }
+            RunPreSteps(deltaTime);
             m_SeenArbiters.Clear();
             JitterWorld.Step(deltaTime, false);
             WriteBack();
@@ -242,12 +284,40 @@ public sealed class PhysicsWorld : IWorldModule
         DispatchCallbacks();
     }
 
+    private void RunPreSteps(float deltaTime)
+    {
+        if (m_PreStep.Count == 0) return;
+        (m_PreStep, m_Visiting) = (m_Visiting, m_PreStep);
+        m_Visiting.Sort(ms_BySequence);
+        foreach (var body in m_Visiting)
+        {
+            body.Queued = false;
+            if (body.Removed) continue;
+            body.PreStep(deltaTime);
+            if (body.KinematicMoving) m_Moving.Add(body);
+        }
+        m_Visiting.Clear();
+    }
+
     private void WriteBack()
     {
-        m_Written.Clear();
-        foreach (var body in m_Bodies)
+        foreach (var body in m_Moving)
         {
-            if (body.PostStep()) m_Written.Add(body);
+            if (body.Removed) continue;
+            body.LandKinematic();
+            // the next step stops it unless it is moved again
+            QueuePreStep(body);
+        }
+        m_Moving.Clear();
+        foreach (var body in m_WakeAfterSwitch)
+        {
+            if (!body.Removed) body.WakeAfterSwitch();
+        }
+        m_WakeAfterSwitch.Clear();
+        m_Written.Clear();
+        foreach (var jitterBody in JitterWorld.RigidBodies.Active)
+        {
+            if (jitterBody.Tag is PhysicsBody body && body.PostStep()) m_Written.Add(body);
         }
         // A body written before its parent body's entity moved is displaced with it: write it again,
         // as often as bodies are nested.
@@ -355,82 +425,108 @@ public sealed class PhysicsWorld : IWorldModule
 
     private void DispatchCallbacks()
     {
-        PendingContact[]? contacts = null;
-        if (m_Contacts.Count > 0)
-        {
-            contacts = m_Contacts.ToArray();
-            m_Contacts.Clear();
-        }
-        List<(Collider, Collider)>? enters = null;
-        List<(Collider, Collider)>? exits = null;
+        // Callbacks may start another step's worth of contacts (a body added and stepped): they go to the other list.
+        (m_Contacts, m_Delivering) = (m_Delivering, m_Contacts);
         foreach (var (key, pair) in m_Overlaps)
         {
-            if (!m_LastOverlaps.ContainsKey(key)) (enters ??= new()).Add(pair);
+            if (!m_LastOverlaps.ContainsKey(key)) m_Enters.Add(pair);
         }
         foreach (var (key, pair) in m_LastOverlaps)
         {
             // A collider that went away ends its overlaps without a callback.
-            if (!m_Overlaps.ContainsKey(key) && pair.A.IsLive && pair.B.IsLive) (exits ??= new()).Add(pair);
+            if (!m_Overlaps.ContainsKey(key) && pair.A.IsLive && pair.B.IsLive) m_Exits.Add(pair);
         }
 
-        if (contacts != null)
+        try
         {
-            foreach (var c in contacts)
+            foreach (var c in m_Delivering)
             {
                 if (!c.A.IsLive || !c.B.IsLive) continue;
-                var forA = new Collision(c.B, new ContactPoint(c.Point, -c.Normal, c.A, c.B, c.Separation), c.RelativeVelocity);
-                var forB = new Collision(c.A, new ContactPoint(c.Point, c.Normal, c.B, c.A, c.Separation), -c.RelativeVelocity);
-                Deliver(c.A, nameof(Behaviour.OnCollisionEnter), b => b.OnCollisionEnter(forA));
-                Deliver(c.B, nameof(Behaviour.OnCollisionEnter), b => b.OnCollisionEnter(forB));
+                Deliver(c.A, PhysicsHook.CollisionEnter, c.B, c, towardsA: true);
+                Deliver(c.B, PhysicsHook.CollisionEnter, c.A, c, towardsA: false);
+            }
+            foreach (var (a, b) in m_Enters)
+            {
+                Deliver(a, PhysicsHook.TriggerEnter, b, default, false);
+                Deliver(b, PhysicsHook.TriggerEnter, a, default, false);
+            }
+            foreach (var (a, b) in m_Exits)
+            {
+                Deliver(a, PhysicsHook.TriggerExit, b, default, false);
+                Deliver(b, PhysicsHook.TriggerExit, a, default, false);
             }
         }
-        if (enters != null)
+        finally
         {
-            foreach (var (a, b) in enters)
-            {
-                Deliver(a, nameof(Behaviour.OnTriggerEnter), x => x.OnTriggerEnter(b));
-                Deliver(b, nameof(Behaviour.OnTriggerEnter), x => x.OnTriggerEnter(a));
-            }
-        }
-        if (exits != null)
-        {
-            foreach (var (a, b) in exits)
-            {
-                Deliver(a, nameof(Behaviour.OnTriggerExit), x => x.OnTriggerExit(b));
-                Deliver(b, nameof(Behaviour.OnTriggerExit), x => x.OnTriggerExit(a));
-            }
+            m_Delivering.Clear();
+            m_Enters.Clear();
+            m_Exits.Clear();
         }
     }
 
     /// <summary>Calls a hook on the behaviours of the collider's entity and of its body's entity.</summary>
-    private static void Deliver(Collider self, string hook, Action<Behaviour> call)
+    private void Deliver(Collider self, PhysicsHook hook, Collider other, in PendingContact contact, bool towardsA)
     {
         if (!self.IsLive) return;
-        DeliverTo(self.Entity, hook, call);
+        Collision? collision = null;
+        DeliverTo(self.Entity, hook, other, contact, towardsA, ref collision);
         var rb = self.m_Rigidbody;
-        if (rb != null && !rb.IsDestroyed && rb.Entity != self.Entity) DeliverTo(rb.Entity, hook, call);
+        if (rb != null && !rb.IsDestroyed && rb.Entity != self.Entity) DeliverTo(rb.Entity, hook, other, contact, towardsA, ref collision);
     }
 
-    private static void DeliverTo(Entity entity, string hook, Action<Behaviour> call)
+    private void DeliverTo(Entity entity, PhysicsHook hook, Collider other, in PendingContact contact, bool towardsA, ref Collision? collision)
     {
         if (entity.IsDestroyed) return;
-        var receivers = new List<Behaviour>();
-        foreach (var component in entity.Components)
+        var receivers = RentReceivers();
+        try
         {
-            if (component is Behaviour b && b.IsActiveAndEnabled) receivers.Add(b);
+            var components = entity.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Behaviour b && b.IsActiveAndEnabled && PhysicsHooks.Has(b.GetType(), hook)) receivers.Add(b);
+            }
+            if (receivers.Count == 0) return;
+            if (hook == PhysicsHook.CollisionEnter)
+            {
+                collision ??= towardsA
+                    ? new Collision(contact.B, new ContactPoint(contact.Point, -contact.Normal, contact.A, contact.B, contact.Separation), contact.RelativeVelocity)
+                    : new Collision(contact.A, new ContactPoint(contact.Point, contact.Normal, contact.B, contact.A, contact.Separation), -contact.RelativeVelocity);
+            }
+            foreach (var b in receivers)
+            {
+                if (!b.IsActiveAndEnabled) continue;
+                try
+                {
+                    switch (hook)
+                    {
+                        case PhysicsHook.CollisionEnter: b.OnCollisionEnter(collision!); break;
+                        case PhysicsHook.TriggerEnter: b.OnTriggerEnter(other); break;
+                        case PhysicsHook.TriggerExit: b.OnTriggerExit(other); break;
+                    }
+                }
+                catch (Exception ex)
+                {
+                    Log.Exception(ex, $"{PhysicsHooks.NameOf(hook)} of '{entity.Name}' ({b.GetType().Name}) failed");
+                }
+            }
         }
-        foreach (var b in receivers)
+        finally
         {
-            if (!b.IsActiveAndEnabled) continue;
-            try
-            {
-                call(b);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, $"{hook} of '{entity.Name}' ({b.GetType().Name}) failed");
-            }
+            ReturnReceivers(receivers);
         }
+    }
+
+    // A callback may step physics again; each depth of delivery has a list of its own.
+    private List<Behaviour> RentReceivers()
+    {
+        if (m_ReceiverDepth == m_ReceiverLists.Count) m_ReceiverLists.Add(new List<Behaviour>());
+        return m_ReceiverLists[m_ReceiverDepth++];
+    }
+
+    private void ReturnReceivers(List<Behaviour> receivers)
+    {
+        receivers.Clear();
+        m_ReceiverDepth--;
     }
 
     // ---- queries -----------------------------------------------------------------------------------

@@ -19,6 +19,15 @@ public sealed class RenderWorld : IWorldModule
     public IReadOnlyList<Light> Lights => m_Lights;
     public IReadOnlyList<ParticleSystem> ParticleSystems => m_ParticleSystems;
 
+    /// <summary>What the 3D pass drew in the last frame.</summary>
+    public RenderStats Stats { get; } = new();
+
+    /// <summary>
+    /// Whether the window host's 3D pass draws (on by default). A developer switch for measuring the frame without
+    /// it; the UI is drawn either way.
+    /// </summary>
+    public bool ScenePassEnabled { get; set; } = true;
+
     /// <summary>The module of <paramref name="world"/>, added on first use.</summary>
     public static RenderWorld Of(World world) => world.GetOrAddModule<RenderWorld>();
 

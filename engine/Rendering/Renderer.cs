@@ -80,6 +80,9 @@ public abstract class Renderer : Component
     /// <summary>Read-only view for the render pass.</summary>
     internal ReadOnlySpan<Material?> MaterialSpan => m_SharedMaterials;
 
+    /// <summary>The materials array itself (replaced, never changed in place), for batching draws by material set.</summary>
+    internal Material?[] MaterialArray => m_SharedMaterials;
+
     /// <summary>The box around what this renderer draws, in world space.</summary>
     public abstract Bounds Bounds { get; }
 

@@ -5,8 +5,10 @@ namespace Engine.Storage;
 
 /// <summary>
 /// Keyed integers, floats and texts kept in one JSON file. The file is read once; every change is written
-/// through at once to a temporary file that then replaces the old one, so a crash loses nothing. A file that
-/// cannot be read gives an empty store and a warning, and stays untouched until the next change.
+/// through at once to a temporary file that then replaces the old one, so a crash loses nothing. Forcing the file
+/// onto the disk (which waits for the disk, several milliseconds on a busy one) follows on a worker thread, so a
+/// coin picked up mid-battle does not stall its frame. A file that cannot be read gives an empty store and a
+/// warning, and stays untouched until the next change.
 /// </summary>
 public sealed class PreferenceStore
 {
@@ -17,6 +19,7 @@ public sealed class PreferenceStore
     private readonly Dictionary<string, float> m_Floats = new();
     private readonly Dictionary<string, string> m_Strings = new();
     private readonly object m_Lock = new();
+    private int m_SyncQueued;
 
     public PreferenceStore(string path)
     {
@@ -134,6 +137,27 @@ public sealed class PreferenceStore
         }
     }
 
+    /// <summary>Forces the file onto the disk on a worker; changes that come while one is queued share it.</summary>
+    private void QueueSync()
+    {
+        if (Interlocked.Exchange(ref m_SyncQueued, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static store => store.Sync(), this, preferLocal: false);
+    }
+
+    private void Sync()
+    {
+        Volatile.Write(ref m_SyncQueued, 0);
+        try
+        {
+            using var stream = new FileStream(FilePath, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // replaced or removed meanwhile: the next change syncs its own file
+        }
+    }
+
     private void Write()
     {
         var ints = new JsonObject();
@@ -152,9 +176,9 @@ public sealed class PreferenceStore
             {
                 root.WriteTo(writer);
                 writer.Flush();
-                stream.Flush(flushToDisk: true);
             }
             File.Move(temporary, FilePath, overwrite: true);
+            QueueSync();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -58,6 +58,8 @@ public class GameManager : Singleton<GameManager>
             }
         }
         m_IsStarted = true;
+        // after the managers, before the first touch: the home screen waits anyway
+        CutWarmUp.Run(Entity.World!);
         Log.Info("Game started");
     }
 

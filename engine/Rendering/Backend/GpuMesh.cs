@@ -8,6 +8,8 @@ namespace Engine.Rendering.Backend;
 /// version changes. Each part holds only the vertices its submesh uses; it is indexed when they fit 16-bit indices and
 /// pay off, and drawn unindexed otherwise (the cutter's one-vertex-per-corner output, or more than 65535 vertices).
 /// Triangles are uploaded with reversed winding: the view mirrors Z, which turns the engine's front faces around.
+/// On request it also holds every part in one mesh with a colour per vertex (each part's material colour), so a
+/// mesh whose submeshes differ only in colour is one draw.
 /// </summary>
 internal sealed unsafe class GpuMesh : IDisposable
 {
@@ -19,6 +21,12 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     private Part[] m_Parts = [];
+    private RL.Mesh m_Merged;
+    private bool m_HasMerged;
+    private bool m_CannotMerge;
+    private int[] m_MergedSource = [];
+    private int[] m_MergedPart = [];
+    private SubmeshLook[] m_MergedLooks = [];
 
     public int Version { get; private set; } = -1;
     public bool Dynamic { get; }
@@ -94,6 +102,108 @@ internal sealed unsafe class GpuMesh : IDisposable
         }
     }
 
+    /// <summary>
+    /// Every part in one mesh, part <c>s</c> with the colour, emission and rim of <paramref name="looks"/>[s] per vertex
+    /// (left as they are when <paramref name="relook"/> is false: depth only); false when the parts do not fit one
+    /// mesh of 16-bit indices (then they are drawn one by one).
+    /// </summary>
+    public bool TryMerged(ReadOnlySpan<SubmeshLook> looks, bool relook, out RL.Mesh mesh)
+    {
+        mesh = default;
+        if (m_CannotMerge || (!m_HasMerged && !BuildMerged())) return false;
+        mesh = m_Merged;
+        if (!relook) return true;
+        bool changed = false;
+        for (int s = 0; s < m_MergedLooks.Length; s++)
+        {
+            var look = s < looks.Length ? looks[s] : SubmeshLook.Plain;
+            if (look == m_MergedLooks[s]) continue;
+            m_MergedLooks[s] = look;
+            changed = true;
+        }
+        if (!changed) return true;
+        for (int k = 0; k < m_MergedPart.Length; k++)
+        {
+            var look = m_MergedLooks[m_MergedPart[k]];
+            var (r, g, b, a) = look.Color.ToBytes();
+            m_Merged.Colors[k * 4] = r;
+            m_Merged.Colors[k * 4 + 1] = g;
+            m_Merged.Colors[k * 4 + 2] = b;
+            m_Merged.Colors[k * 4 + 3] = a;
+            var e = look.Emission.ToVector3();
+            m_Merged.Tangents[k * 4] = e.X;
+            m_Merged.Tangents[k * 4 + 1] = e.Y;
+            m_Merged.Tangents[k * 4 + 2] = e.Z;
+            m_Merged.Tangents[k * 4 + 3] = look.Rim;
+        }
+        RL.Raylib.UpdateMeshBuffer(m_Merged, 3, m_Merged.Colors, m_MergedPart.Length * 4, 0);
+        RL.Raylib.UpdateMeshBuffer(m_Merged, 4, m_Merged.Tangents, m_MergedPart.Length * 4 * sizeof(float), 0);
+        return true;
+    }
+
+    private bool BuildMerged()
+    {
+        int vertices = 0, indices = 0;
+        foreach (var part in m_Parts)
+        {
+            if (!part.Uploaded) continue;
+            vertices += part.Source.Length;
+            indices += part.Mesh.Indices != null ? part.Mesh.TriangleCount * 3 : part.Source.Length;
+        }
+        if (vertices == 0 || vertices > ushort.MaxValue + 1)
+        {
+            m_CannotMerge = true;
+            return false;
+        }
+        var m = new RL.Mesh { VertexCount = vertices, TriangleCount = indices / 3 };
+        m.Vertices = RL.Raylib.New<float>((uint)(vertices * 3));
+        m.Normals = RL.Raylib.New<float>((uint)(vertices * 3));
+        m.TexCoords = RL.Raylib.New<float>((uint)(vertices * 2));
+        m.Colors = RL.Raylib.New<byte>((uint)(vertices * 4));
+        m.Tangents = RL.Raylib.New<float>((uint)(vertices * 4));
+        m.Indices = RL.Raylib.New<ushort>((uint)indices);
+        m_MergedSource = new int[vertices];
+        m_MergedPart = new int[vertices];
+        m_MergedLooks = new SubmeshLook[m_Parts.Length];
+        int v = 0, i = 0;
+        for (int s = 0; s < m_Parts.Length; s++)
+        {
+            var part = m_Parts[s];
+            m_MergedLooks[s] = SubmeshLook.Plain;
+            if (!part.Uploaded) continue;
+            int n = part.Source.Length;
+            for (int k = 0; k < n; k++)
+            {
+                for (int c = 0; c < 3; c++)
+                {
+                    m.Vertices[(v + k) * 3 + c] = part.Mesh.Vertices[k * 3 + c];
+                    m.Normals[(v + k) * 3 + c] = part.Mesh.Normals[k * 3 + c];
+                }
+                m.TexCoords[(v + k) * 2] = part.Mesh.TexCoords[k * 2];
+                m.TexCoords[(v + k) * 2 + 1] = part.Mesh.TexCoords[k * 2 + 1];
+                for (int c = 0; c < 4; c++) m.Colors[(v + k) * 4 + c] = 255;
+                for (int c = 0; c < 3; c++) m.Tangents[(v + k) * 4 + c] = 0f;
+                m.Tangents[(v + k) * 4 + 3] = SubmeshLook.Plain.Rim;
+                m_MergedSource[v + k] = part.Source[k];
+                m_MergedPart[v + k] = s;
+            }
+            if (part.Mesh.Indices != null)
+            {
+                for (int t = 0; t < part.Mesh.TriangleCount * 3; t++) m.Indices[i++] = (ushort)(part.Mesh.Indices[t] + v);
+            }
+            else
+            {
+                for (int k = 0; k < n; k++) m.Indices[i++] = (ushort)(k + v);
+            }
+            v += n;
+        }
+        // colours follow the materials, so the buffers stay writable
+        RL.Raylib.UploadMesh(ref m, true);
+        m_Merged = m;
+        m_HasMerged = true;
+        return true;
+    }
+
     /// <summary>Replaces positions and normals of every part from full-mesh arrays (skinned meshes each frame).</summary>
     public void UpdateVertices(ReadOnlySpan<Vector3> positions, ReadOnlySpan<Vector3> normals)
     {
@@ -110,6 +220,15 @@ internal sealed unsafe class GpuMesh : IDisposable
             RL.Raylib.UpdateMeshBuffer(part.Mesh, 0, part.Mesh.Vertices, n * 3 * sizeof(float), 0);
             RL.Raylib.UpdateMeshBuffer(part.Mesh, 2, part.Mesh.Normals, n * 3 * sizeof(float), 0);
         }
+        if (!m_HasMerged) return;
+        for (int k = 0; k < m_MergedSource.Length; k++)
+        {
+            int v = m_MergedSource[k];
+            Write3(m_Merged.Vertices, k, positions[v]);
+            if (v < normals.Length) Write3(m_Merged.Normals, k, normals[v]);
+        }
+        RL.Raylib.UpdateMeshBuffer(m_Merged, 0, m_Merged.Vertices, m_MergedSource.Length * 3 * sizeof(float), 0);
+        RL.Raylib.UpdateMeshBuffer(m_Merged, 2, m_Merged.Normals, m_MergedSource.Length * 3 * sizeof(float), 0);
     }
 
     private static void Write3(float* dst, int k, Vector3 v)
@@ -127,6 +246,9 @@ internal sealed unsafe class GpuMesh : IDisposable
             part.Uploaded = false;
         }
         m_Parts = [];
+        if (m_HasMerged) RL.Raylib.UnloadMesh(m_Merged);
+        m_HasMerged = false;
+        m_CannotMerge = false;
     }
 
     public void Dispose()

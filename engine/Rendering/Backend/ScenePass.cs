@@ -5,37 +5,46 @@ using RL = Raylib_cs;
 namespace Engine.Rendering.Backend;
 
 /// <summary>
-/// The 3D pass of the window host: for each enabled camera in depth order it clears to the sky or the camera's colour,
-/// draws the opaque renderers of the layers in its culling mask with our lit shader, then the transparent ones, trails
-/// and particles back to front. The world is left-handed; the view is mirrored in Z (and the winding flipped at
-/// upload), so the picture is the one a left-handed engine draws.
+/// The 3D pass of the window host: for each enabled camera in depth order it has a <see cref="DrawList"/> decide what to
+/// draw (culled against the view and the light's volume, opaque draws batched, transparent ones sorted), then submits
+/// it: the shadow map, the camera's clear, the opaque batches with our lit shader (one instanced draw per batch), the
+/// sky behind them, then the transparent meshes, trails and particles back to front. The world is left-handed; the view is
+/// mirrored in Z (and the winding flipped at upload), so the picture is the one a left-handed engine draws.
 /// </summary>
 public sealed unsafe class ScenePass : IRenderPass
 {
     private static readonly Matrix4x4 ms_Mirror = Matrix4x4.CreateScale(1f, 1f, -1f);
     private static readonly Color ms_DefaultSurface = Color.FromHex("#E9E2D6");
     private static readonly Vector3 ms_DefaultLight = Vector3.Normalize(new Vector3(0.35f, -0.8f, 0.5f));
-    private const int SHADOW_MAP_SIZE = 2048;
+
+    /// <summary>Texels of the shadow map's side.</summary>
+    internal const int SHADOW_MAP_SIZE = 2048;
     private const int SHADOW_MAP_SLOT = 10;
 
     private bool m_Ready;
     private bool m_Failed;
-    private RL.Shader m_LitShader;
+    private bool m_Instancing;
+    private LitProgram m_Lit = null!;
+    private LitProgram? m_LitInstanced;
     private RL.Shader m_SkyShader;
-    private RL.Material m_Material;
+    private RL.Shader m_DepthInstancedShader;
     private RL.Material m_SkyRlMaterial;
     private RL.Material m_DepthMaterial;
+    private RL.Material m_DepthInstancedMaterial;
     private GpuMesh? m_SkySphere;
     private Texture2D? m_ParticleTexture;
-    private readonly Dictionary<string, int> m_LitLocations = new();
     private readonly Dictionary<string, int> m_SkyLocations = new();
     private readonly Dictionary<SkinnedMeshRenderer, SkinnedGpu> m_Skinned = new();
-    private readonly List<Transparent> m_Transparent = new();
+    private readonly List<SkinnedMeshRenderer> m_Forget = new();
+    private readonly DrawList m_DrawList = new();
     private RL.RenderTexture2D m_ShadowMap;
     private bool m_Shadows;
     private Matrix4x4 m_LightViewProjection;
     private Vector3[] m_SkinPositions = [];
     private Vector3[] m_SkinNormals = [];
+    private Matrix4x4[] m_Instances = new Matrix4x4[64];
+    private Quad[] m_Quads = new Quad[64];
+    private RenderStats m_Stats = new();
 
     private sealed class SkinnedGpu
     {
@@ -44,14 +53,35 @@ public sealed unsafe class ScenePass : IRenderPass
         public int Frame;
     }
 
-    private readonly record struct Transparent(float Distance, int SortingLayer, int SortingOrder, Action Draw);
+    /// <summary>One lit shader program with its uniform locations.</summary>
+    private sealed class LitProgram(RL.Shader shader)
+    {
+        private readonly Dictionary<string, int> m_Locations = new();
+        public readonly RL.Shader Shader = shader;
+        public RL.Material Material;
+
+        public int Location(string name)
+        {
+            if (!m_Locations.TryGetValue(name, out int location)) m_Locations[name] = location = RL.Raylib.GetShaderLocation(Shader, name);
+            return location;
+        }
+
+        public void Set(string name, float value) => RL.Raylib.SetShaderValue(Shader, Location(name), value, RL.ShaderUniformDataType.Float);
+        public void Set(string name, Vector2 value) => RL.Raylib.SetShaderValue(Shader, Location(name), value, RL.ShaderUniformDataType.Vec2);
+        public void Set(string name, Vector3 value) => RL.Raylib.SetShaderValue(Shader, Location(name), value, RL.ShaderUniformDataType.Vec3);
+    }
+
+    private readonly record struct Quad(Vector3 Center, float Size, Color Color, float Rotation, float Depth);
 
     public int Order => 0;
 
     public void Render(World world)
     {
-        if (!EnsureReady()) return;
         var registry = RenderWorld.Of(world);
+        registry.Stats.Reset();
+        if (!registry.ScenePassEnabled || !EnsureReady()) return;
+        using var span = world.Timings.Begin(FramePhaseKind.Scene3D);
+        m_Stats = registry.Stats;
         var cameras = registry.CamerasByDepth();
         if (cameras.Length == 0)
         {
@@ -69,7 +99,10 @@ public sealed unsafe class ScenePass : IRenderPass
     private void RenderCamera(Camera camera, RenderWorld registry, int frame)
     {
         var (lightDirection, lightColor) = LightOf(registry);
-        bool shadows = m_Shadows && RenderShadowMap(camera, registry, frame, lightDirection);
+        float aspect = (float)RL.Raylib.GetScreenWidth() / Math.Max(1, RL.Raylib.GetScreenHeight());
+        m_DrawList.Collect(registry, camera, aspect, m_Shadows ? lightDirection : null);
+        m_Stats.Culled += m_DrawList.Culled;
+        bool shadows = m_Shadows && RenderShadowMap(frame);
 
         var sky = camera.ClearMode == CameraClearMode.Skybox ? RenderSettings.Skybox : null;
         if (sky != null && !EngineObject.IsAlive(sky)) sky = null;
@@ -90,53 +123,36 @@ public sealed unsafe class ScenePass : IRenderPass
         };
         RL.Raylib.BeginMode3D(rlCamera);
         float near = Math.Max(1e-3f, camera.NearClipPlane), far = Math.Max(near * 2f, camera.FarClipPlane);
-        float aspect = (float)RL.Raylib.GetScreenWidth() / Math.Max(1, RL.Raylib.GetScreenHeight());
         RL.Rlgl.SetMatrixProjection(camera.Orthographic
             ? RL.Raymath.MatrixOrtho(-camera.OrthographicSize * aspect, camera.OrthographicSize * aspect, -camera.OrthographicSize, camera.OrthographicSize, near, far)
             : RL.Raymath.MatrixPerspective(Math.Clamp(camera.FieldOfView, 1f, 179f) * MathUtil.Deg2Rad, aspect, near, far));
 
-        if (sky != null) DrawSky(sky, position, far);
-        SetSceneUniforms(lightDirection, lightColor, position, fogColor, shadows, sky);
+        SetSceneUniforms(m_Lit, lightDirection, lightColor, position, fogColor, shadows, sky);
+        if (m_LitInstanced != null) SetSceneUniforms(m_LitInstanced, lightDirection, lightColor, position, fogColor, shadows, sky);
 
-        m_Transparent.Clear();
-        foreach (var renderer in registry.Renderers.ToArray())
+        foreach (var batch in m_DrawList.Opaque)
         {
-            if (!renderer.IsVisible || !camera.DrawsLayer(renderer.Entity.Layer)) continue;
             try
             {
-                switch (renderer)
-                {
-                    case MeshRenderer mr:
-                        DrawMeshRenderer(mr, position);
-                        break;
-                    case SkinnedMeshRenderer sr:
-                        DrawSkinned(sr, position, frame);
-                        break;
-                    case TrailRenderer tr:
-                        QueueTrail(tr, position);
-                        break;
-                }
+                DrawBatch(batch, frame, depth: false);
             }
             catch (Exception ex)
             {
-                Log.Exception(ex, $"Drawing '{renderer.Entity.Name}' failed");
+                Log.Exception(ex, $"Drawing '{batch.First.Renderer?.Entity.Name}' failed");
             }
         }
-        foreach (var ps in registry.ParticleSystems.ToArray())
+        // after the opaque scene, on the far plane: the sky shades only what nothing covers
+        if (sky != null) DrawSky(sky, position, far);
+        foreach (var item in m_DrawList.Transparent)
         {
-            if (!EngineObject.IsAlive(ps) || ps.ParticleCount == 0 || !camera.DrawsLayer(ps.Entity.Layer)) continue;
-            var pr = ps.GetComponent<ParticleSystemRenderer>();
-            if (pr != null && !pr.IsVisible) continue;
-            QueueParticles(ps, pr, position, rotation);
-        }
-
-        // sorting layer, then order, then farthest first
-        m_Transparent.Sort((a, b) => a.SortingLayer != b.SortingLayer ? a.SortingLayer.CompareTo(b.SortingLayer)
-            : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : b.Distance.CompareTo(a.Distance));
-        foreach (var t in m_Transparent)
-        {
-            try { t.Draw(); }
-            catch (Exception ex) { Log.Exception(ex, "Drawing a transparent object failed"); }
+            try
+            {
+                DrawTransparent(item, position, rotation, frame);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, "Drawing a transparent object failed");
+            }
         }
         RL.Raylib.EndBlendMode();
         RL.Rlgl.EnableBackfaceCulling();
@@ -144,21 +160,99 @@ public sealed unsafe class ScenePass : IRenderPass
         RL.Raylib.EndMode3D();
     }
 
-    // ---- opaque and transparent meshes -----------------------------------------------------------
+    // ---- batches ---------------------------------------------------------------------------------
 
-    private void DrawMeshRenderer(MeshRenderer renderer, Vector3 eye)
+    /// <summary>Draws a batch lit (or, for the shadow map, depth only): one draw for one instance, an instanced draw for more.</summary>
+    private void DrawBatch(DrawBatch batch, int frame, bool depth)
     {
-        var mesh = renderer.DrawnMesh;
-        if (mesh == null || mesh.VertexCount == 0) return;
-        var gpu = GpuMesh.For(mesh);
-        var model = renderer.Transform.LocalToWorldMatrix;
-        DrawParts(renderer, gpu, model, Vector3.Distance(eye, model.Translation));
+        var first = batch.First;
+        var gpu = GpuOf(first, frame);
+        if (gpu == null) return;
+        if (first.Submesh == DrawItem.ALL_SUBMESHES)
+        {
+            var materials = first.Renderer!.MaterialSpan;
+            int count = first.Mesh!.SubMeshCount;
+            Span<SubmeshLook> looks = count <= 16 ? stackalloc SubmeshLook[count] : new SubmeshLook[count];
+            for (int s = 0; s < count; s++)
+            {
+                var m = DrawList.MaterialAt(materials, s);
+                looks[s] = new SubmeshLook(m?.Color ?? ms_DefaultSurface, m?.EmissionColor ?? Color.Black, m?.Rim ?? 0.25f);
+            }
+            if (gpu.TryMerged(looks, relook: !depth, out var merged))
+            {
+                // colour, emission and rim come per vertex, the rest of the material is shared
+                Submit(merged, first.Material, Color.White, batch.ModelList, depth, vertexColours: true);
+                return;
+            }
+            for (int s = 0; s < gpu.Parts.Count; s++)
+            {
+                var part = gpu.Parts[s];
+                var material = DrawList.MaterialAt(materials, s);
+                if (part.Uploaded) Submit(part.Mesh, material, material?.Color ?? ms_DefaultSurface, batch.ModelList, depth);
+            }
+            return;
+        }
+        if (first.Submesh >= gpu.Parts.Count || !gpu.Parts[first.Submesh].Uploaded) return;
+        Submit(gpu.Parts[first.Submesh].Mesh, first.Material, first.Material?.Color ?? ms_DefaultSurface, batch.ModelList, depth);
     }
 
-    private void DrawSkinned(SkinnedMeshRenderer renderer, Vector3 eye, int frame)
+    private GpuMesh? GpuOf(in DrawItem item, int frame) => item.Kind == DrawItemKind.Skinned
+        ? SkinnedGpuFor((SkinnedMeshRenderer)item.Renderer!, frame)
+        : GpuMesh.For(item.Mesh!);
+
+    private void Submit(RL.Mesh mesh, Material? material, Color color, List<Matrix4x4> models, bool depth, bool vertexColours = false)
     {
-        var gpu = SkinnedGpuFor(renderer, frame);
-        if (gpu != null) DrawParts(renderer, gpu, Matrix4x4.Identity, Vector3.Distance(eye, renderer.Transform.Position));
+        bool instanced = models.Count > 1 && m_Instancing;
+        if (!instanced)
+        {
+            foreach (var model in models)
+            {
+                var transform = Matrix4x4.Transpose(model * ms_Mirror);
+                if (depth) RL.Raylib.DrawMesh(mesh, m_DepthMaterial, transform);
+                else DrawLit(m_Lit, mesh, material, color, transform, vertexColours);
+                Count(depth);
+            }
+            return;
+        }
+        if (m_Instances.Length < models.Count) m_Instances = new Matrix4x4[Math.Max(models.Count, m_Instances.Length * 2)];
+        for (int i = 0; i < models.Count; i++) m_Instances[i] = Matrix4x4.Transpose(models[i] * ms_Mirror);
+        fixed (Matrix4x4* transforms = m_Instances)
+        {
+            if (depth)
+            {
+                RL.Raylib.DrawMeshInstanced(mesh, m_DepthInstancedMaterial, transforms, models.Count);
+            }
+            else
+            {
+                var program = m_LitInstanced!;
+                ApplyMaterial(program, material, color, vertexColours);
+                RL.Raylib.DrawMeshInstanced(mesh, program.Material, transforms, models.Count);
+            }
+        }
+        Count(depth);
+    }
+
+    private void Count(bool depth)
+    {
+        if (depth) m_Stats.ShadowDrawCalls++;
+        else m_Stats.SceneDrawCalls++;
+    }
+
+    private void DrawLit(LitProgram program, RL.Mesh mesh, Material? material, Color color, Matrix4x4 transform, bool vertexColours = false)
+    {
+        ApplyMaterial(program, material, color, vertexColours);
+        RL.Raylib.DrawMesh(mesh, program.Material, transform);
+    }
+
+    private void ApplyMaterial(LitProgram program, Material? material, Color color, bool vertexColours)
+    {
+        program.Set("vertexColours", vertexColours ? 1f : 0f);
+        program.Material.Maps[0].Color = ToRl(color);
+        program.Material.Maps[0].Texture = GpuTexture.For(material?.Texture) ?? WhiteTexture();
+        program.Set("uvScale", material?.TextureScale ?? Vector2.One);
+        program.Set("emission", (material?.EmissionColor ?? Color.Black).ToVector3());
+        program.Set("unlit", material?.Unlit == true ? 1f : 0f);
+        program.Set("rim", material?.Rim ?? 0.25f);
     }
 
     /// <summary>The renderer's own GPU copy, skinned to this frame's pose once however many passes draw it.</summary>
@@ -191,99 +285,40 @@ public sealed unsafe class ScenePass : IRenderPass
 
     // ---- shadows ---------------------------------------------------------------------------------
 
-    /// <summary>
-    /// Draws the opaque casters' depth from the light into the shadow map, over a square around where the camera
-    /// looks on the ground; false when there is nothing to do.
-    /// </summary>
-    private bool RenderShadowMap(Camera camera, RenderWorld registry, int frame, Vector3 lightDirection)
+    /// <summary>Draws the casters the draw list found in the light's volume into the shadow map, from the light.</summary>
+    private bool RenderShadowMap(int frame)
     {
-        var position = camera.Transform.Position;
-        var forward = camera.Transform.Forward;
-        float reach = forward.Y < -0.05f ? Math.Clamp(-position.Y / forward.Y, 4f, 60f) : 20f;
-        var focus = position + forward * reach;
-        float extent = Math.Clamp(reach * 0.9f, 10f, 40f);
-        var focusM = Mirror(focus);
-        var dirM = Mirror(lightDirection);
+        var volume = m_DrawList.ShadowVolume;
+        var focusM = Mirror(volume.Focus);
+        var dirM = Mirror(volume.Direction);
         var light = new RL.Camera3D
         {
-            Position = focusM - dirM * 80f,
+            Position = focusM - dirM * ShadowVolume.DISTANCE,
             Target = focusM,
             Up = MathF.Abs(dirM.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY,
-            FovY = extent * 2f,
+            FovY = volume.Extent * 2f,
             Projection = RL.CameraProjection.Orthographic,
         };
+        float extent = volume.Extent;
         RL.Raylib.BeginTextureMode(m_ShadowMap);
         RL.Raylib.ClearBackground(new RL.Color(255, 255, 255, 255));
         RL.Raylib.BeginMode3D(light);
-        RL.Rlgl.SetMatrixProjection(RL.Raymath.MatrixOrtho(-extent, extent, -extent, extent, 1.0, 200.0));
+        RL.Rlgl.SetMatrixProjection(RL.Raymath.MatrixOrtho(-extent, extent, -extent, extent, ShadowVolume.NEAR, ShadowVolume.FAR));
         m_LightViewProjection = RL.Raymath.MatrixMultiply(RL.Rlgl.GetMatrixModelview(), RL.Rlgl.GetMatrixProjection());
-        foreach (var renderer in registry.Renderers.ToArray())
+        foreach (var batch in m_DrawList.Shadow)
         {
-            if (!renderer.IsVisible || !camera.DrawsLayer(renderer.Entity.Layer)) continue;
-            GpuMesh? gpu = null;
-            var model = Matrix4x4.Identity;
-            switch (renderer)
+            try
             {
-                case MeshRenderer mr when mr.DrawnMesh is { VertexCount: > 0 } mesh:
-                    gpu = GpuMesh.For(mesh);
-                    model = mr.Transform.LocalToWorldMatrix;
-                    break;
-                case SkinnedMeshRenderer sr:
-                    gpu = SkinnedGpuFor(sr, frame);
-                    break;
+                DrawBatch(batch, frame, depth: true);
             }
-            if (gpu == null) continue;
-            var transform = Matrix4x4.Transpose(model * ms_Mirror);
-            var materials = renderer.MaterialSpan;
-            for (int s = 0; s < gpu.Parts.Count; s++)
+            catch (Exception ex)
             {
-                var material = s < materials.Length ? materials[s] : null;
-                if (!gpu.Parts[s].Uploaded || (material != null && (material.Transparent || material.Additive || material.Unlit))) continue;
-                RL.Raylib.DrawMesh(gpu.Parts[s].Mesh, m_DepthMaterial, transform);
+                Log.Exception(ex, $"Drawing the shadow of '{batch.First.Renderer?.Entity.Name}' failed");
             }
         }
         RL.Raylib.EndMode3D();
         RL.Raylib.EndTextureMode();
         return true;
-    }
-
-    private void DrawParts(Renderer renderer, GpuMesh gpu, Matrix4x4 model, float distance)
-    {
-        var materials = renderer.MaterialSpan;
-        var transform = Matrix4x4.Transpose(model * ms_Mirror);
-        for (int s = 0; s < gpu.Parts.Count; s++)
-        {
-            var part = gpu.Parts[s];
-            if (!part.Uploaded) continue;
-            var material = s < materials.Length ? materials[s] : null;
-            if (material != null && !EngineObject.IsAlive(material)) material = null;
-            if (material != null && (material.Transparent || material.Additive))
-            {
-                var m = material;
-                var mesh = part.Mesh;
-                m_Transparent.Add(new Transparent(distance, 0, 0, () =>
-                {
-                    RL.Raylib.BeginBlendMode(m.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
-                    DrawLit(mesh, m, transform);
-                    RL.Raylib.EndBlendMode();
-                }));
-                continue;
-            }
-            DrawLit(part.Mesh, material, transform);
-        }
-    }
-
-    private void DrawLit(RL.Mesh mesh, Material? material, Matrix4x4 transform)
-    {
-        var color = material?.Color ?? ms_DefaultSurface;
-        m_Material.Maps[0].Color = ToRl(color);
-        m_Material.Maps[0].Texture = GpuTexture.For(material?.Texture) ?? WhiteTexture();
-        var scale = material?.TextureScale ?? Vector2.One;
-        SetLit("uvScale", scale);
-        SetLit("emission", (material?.EmissionColor ?? Color.Black).ToVector3());
-        SetLit("unlit", material?.Unlit == true ? 1f : 0f);
-        SetLit("rim", material?.Rim ?? 0.25f);
-        RL.Raylib.DrawMesh(mesh, m_Material, transform);
     }
 
     // ---- sky -------------------------------------------------------------------------------------
@@ -298,17 +333,17 @@ public sealed unsafe class ScenePass : IRenderPass
         SetSky("sunSize", sky.SunSize);
         SetSky("clouds", sky.Clouds);
         SetSky("stars", sky.Stars);
-        RL.Rlgl.DisableDepthTest();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.DisableBackfaceCulling();
         var model = Matrix4x4.CreateScale(far * 0.5f) * Matrix4x4.CreateTranslation(eye) * ms_Mirror;
         foreach (var part in m_SkySphere!.Parts)
         {
-            if (part.Uploaded) RL.Raylib.DrawMesh(part.Mesh, m_SkyRlMaterial, Matrix4x4.Transpose(model));
+            if (!part.Uploaded) continue;
+            RL.Raylib.DrawMesh(part.Mesh, m_SkyRlMaterial, Matrix4x4.Transpose(model));
+            m_Stats.SceneDrawCalls++;
         }
         RL.Rlgl.EnableBackfaceCulling();
         RL.Rlgl.EnableDepthMask();
-        RL.Rlgl.EnableDepthTest();
     }
 
     private static (Vector3 Direction, Vector3 Color) LightOf(RenderWorld registry)
@@ -319,67 +354,86 @@ public sealed unsafe class ScenePass : IRenderPass
             : (ms_DefaultLight, new Vector3(0.75f, 0.72f, 0.66f));
     }
 
-    private void SetSceneUniforms(Vector3 lightDirection, Vector3 lightColor, Vector3 eye, Color fogColor, bool shadows, SkyMaterial? sky)
+    private void SetSceneUniforms(LitProgram program, Vector3 lightDirection, Vector3 lightColor, Vector3 eye, Color fogColor, bool shadows, SkyMaterial? sky)
     {
-        SetLit("lightDir", Mirror(lightDirection));
-        SetLit("lightColor", lightColor);
+        program.Set("lightDir", Mirror(lightDirection));
+        program.Set("lightColor", lightColor);
         if (sky != null && RenderSettings.AmbientFromSky)
         {
-            SetLit("ambientSky", Color.Lerp(sky.HorizonColor, sky.ZenithColor, 0.5f).ToVector3() * 0.75f);
-            SetLit("ambientGround", sky.GroundColor.ToVector3() * 0.5f);
+            program.Set("ambientSky", Color.Lerp(sky.HorizonColor, sky.ZenithColor, 0.5f).ToVector3() * 0.75f);
+            program.Set("ambientGround", sky.GroundColor.ToVector3() * 0.5f);
         }
         else
         {
-            SetLit("ambientSky", RenderSettings.AmbientSkyColor.ToVector3());
-            SetLit("ambientGround", RenderSettings.AmbientGroundColor.ToVector3());
+            program.Set("ambientSky", RenderSettings.AmbientSkyColor.ToVector3());
+            program.Set("ambientGround", RenderSettings.AmbientGroundColor.ToVector3());
         }
-        SetLit("viewPos", Mirror(eye));
-        SetLit("fogColor", fogColor.ToVector3());
-        SetLit("fogRange", RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : Vector2.Zero);
-        SetLit("shadowOn", shadows ? 1f : 0f);
+        program.Set("viewPos", Mirror(eye));
+        program.Set("fogColor", fogColor.ToVector3());
+        program.Set("fogRange", RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : Vector2.Zero);
+        program.Set("shadowOn", shadows ? 1f : 0f);
         if (!shadows) return;
-        SetLit("shadowTexel", 1f / SHADOW_MAP_SIZE);
-        RL.Raylib.SetShaderValueMatrix(m_LitShader, Location(m_LitShader, m_LitLocations, "lightVP"), m_LightViewProjection);
-        RL.Rlgl.EnableShader(m_LitShader.Id);
+        program.Set("shadowTexel", 1f / SHADOW_MAP_SIZE);
+        RL.Raylib.SetShaderValueMatrix(program.Shader, program.Location("lightVP"), m_LightViewProjection);
+        RL.Rlgl.EnableShader(program.Shader.Id);
         RL.Rlgl.ActiveTextureSlot(SHADOW_MAP_SLOT);
         RL.Rlgl.EnableTexture(m_ShadowMap.Depth.Id);
         int slot = SHADOW_MAP_SLOT;
-        RL.Rlgl.SetUniform(Location(m_LitShader, m_LitLocations, "shadowMap"), &slot, (int)RL.ShaderUniformDataType.Int, 1);
+        RL.Rlgl.SetUniform(program.Location("shadowMap"), &slot, (int)RL.ShaderUniformDataType.Int, 1);
         RL.Rlgl.ActiveTextureSlot(0);
     }
 
-    // ---- trails and particles --------------------------------------------------------------------
+    // ---- transparent meshes, trails and particles ------------------------------------------------
 
-    private void QueueTrail(TrailRenderer trail, Vector3 eye)
+    private void DrawTransparent(in DrawItem item, Vector3 eye, Quaternion cameraRotation, int frame)
     {
-        var points = trail.Points.ToArray();
-        if (points.Length < 2) return;
-        var material = trail.MaterialSpan.Length > 0 ? trail.MaterialSpan[0] : null;
-        var tint = material?.Color ?? Color.White;
-        bool additive = material?.Additive ?? false;
-        float distance = Vector3.Distance(eye, points[^1].Position);
-        m_Transparent.Add(new Transparent(distance, 0, 0, () => DrawQuads(additive, RL.Rlgl.GetTextureIdDefault(), () =>
+        switch (item.Kind)
         {
-            for (int i = 0; i + 1 < points.Length; i++)
+            case DrawItemKind.Mesh:
+            case DrawItemKind.Skinned:
             {
-                var a = points[i];
-                var b = points[i + 1];
-                float ta = trail.AgeOf(a), tb = trail.AgeOf(b);
-                float wa = 0.5f * (trail.StartWidth + (trail.EndWidth - trail.StartWidth) * ta);
-                float wb = 0.5f * (trail.StartWidth + (trail.EndWidth - trail.StartWidth) * tb);
-                var ca = trail.ColorGradient.Evaluate(ta) * tint;
-                var cb = trail.ColorGradient.Evaluate(tb) * tint;
-                Vertex(a.Position - a.Up * wa, ca, 0f, 0f);
-                Vertex(b.Position - b.Up * wb, cb, 1f, 0f);
-                Vertex(b.Position + b.Up * wb, cb, 1f, 1f);
-                Vertex(a.Position + a.Up * wa, ca, 0f, 1f);
+                var gpu = GpuOf(item, frame);
+                if (gpu == null || item.Submesh < 0 || item.Submesh >= gpu.Parts.Count || !gpu.Parts[item.Submesh].Uploaded) return;
+                var m = item.Material!;
+                RL.Raylib.BeginBlendMode(m.Additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
+                DrawLit(m_Lit, gpu.Parts[item.Submesh].Mesh, m, m.Color, Matrix4x4.Transpose(item.Model * ms_Mirror));
+                m_Stats.SceneDrawCalls++;
+                RL.Raylib.EndBlendMode();
+                break;
             }
-        })));
+            case DrawItemKind.Trail:
+                DrawTrail((TrailRenderer)item.Renderer!, item.Material);
+                break;
+            case DrawItemKind.Particles:
+                DrawParticles(item.Particles!, item.Renderer as ParticleSystemRenderer, item.Material, eye, cameraRotation);
+                break;
+        }
     }
 
-    private void QueueParticles(ParticleSystem ps, ParticleSystemRenderer? renderer, Vector3 eye, Quaternion cameraRotation)
+    private void DrawTrail(TrailRenderer trail, Material? material)
     {
-        var material = renderer != null && renderer.MaterialSpan.Length > 0 ? renderer.MaterialSpan[0] : null;
+        var points = trail.Points;
+        var tint = material?.Color ?? Color.White;
+        BeginQuads(material?.Additive ?? false, RL.Rlgl.GetTextureIdDefault());
+        for (int i = 0; i + 1 < points.Count; i++)
+        {
+            var a = points[i];
+            var b = points[i + 1];
+            float ta = trail.AgeOf(a), tb = trail.AgeOf(b);
+            float wa = 0.5f * (trail.StartWidth + (trail.EndWidth - trail.StartWidth) * ta);
+            float wb = 0.5f * (trail.StartWidth + (trail.EndWidth - trail.StartWidth) * tb);
+            var ca = trail.ColorGradient.Evaluate(ta) * tint;
+            var cb = trail.ColorGradient.Evaluate(tb) * tint;
+            Vertex(a.Position - a.Up * wa, ca, 0f, 0f);
+            Vertex(b.Position - b.Up * wb, cb, 1f, 0f);
+            Vertex(b.Position + b.Up * wb, cb, 1f, 1f);
+            Vertex(a.Position + a.Up * wa, ca, 0f, 1f);
+        }
+        EndQuads();
+    }
+
+    private void DrawParticles(ParticleSystem ps, ParticleSystemRenderer? renderer, Material? material, Vector3 eye, Quaternion cameraRotation)
+    {
         var texture = GpuTexture.For(material?.Texture) ?? GpuTexture.For(m_ParticleTexture)!.Value;
         var tint = material?.Color ?? Color.White;
         bool additive = material == null || material.Additive;
@@ -387,40 +441,62 @@ public sealed unsafe class ScenePass : IRenderPass
         var toWorld = ps.Transform.LocalToWorldMatrix;
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
         var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
-        var quads = new (Vector3 Center, float Size, Color Color, float Rotation)[ps.ParticleCount];
+        int count = ps.ParticleCount;
+        if (m_Quads.Length < count) m_Quads = new Quad[Math.Max(count, m_Quads.Length * 2)];
         int k = 0;
         foreach (var p in ps.Particles)
         {
             var (size, color) = ps.Appearance(p);
-            quads[k++] = (local ? Vector3.Transform(p.Position, toWorld) : p.Position, size, color * tint, p.Rotation);
+            var center = local ? Vector3.Transform(p.Position, toWorld) : p.Position;
+            m_Quads[k++] = new Quad(center, size, color * tint, p.Rotation, Vector3.DistanceSquared(eye, center));
         }
-        Array.Sort(quads, (a, b) => Vector3.DistanceSquared(eye, b.Center).CompareTo(Vector3.DistanceSquared(eye, a.Center)));
-        float distance = Vector3.Distance(eye, ps.Transform.Position);
-        m_Transparent.Add(new Transparent(distance, renderer?.SortingLayerId ?? 0, renderer?.SortingOrder ?? 0, () => DrawQuads(additive, texture.Id, () =>
+        // farthest first; ties keep the particles' order
+        SortBackToFront(m_Quads.AsSpan(0, k));
+        BeginQuads(additive, texture.Id);
+        for (int i = 0; i < k; i++)
         {
-            foreach (var q in quads)
+            var q = m_Quads[i];
+            float h = q.Size * 0.5f;
+            float c = MathF.Cos(q.Rotation * MathUtil.Deg2Rad), s = MathF.Sin(q.Rotation * MathUtil.Deg2Rad);
+            var r = (right * c + up * s) * h;
+            var u = (up * c - right * s) * h;
+            Vertex(q.Center - r - u, q.Color, 0f, 1f);
+            Vertex(q.Center + r - u, q.Color, 1f, 1f);
+            Vertex(q.Center + r + u, q.Color, 1f, 0f);
+            Vertex(q.Center - r + u, q.Color, 0f, 0f);
+        }
+        EndQuads();
+    }
+
+    private static void SortBackToFront(Span<Quad> quads)
+    {
+        // insertion sort: a system's few particles are nearly in order from one frame to the next
+        for (int i = 1; i < quads.Length; i++)
+        {
+            var q = quads[i];
+            int j = i - 1;
+            while (j >= 0 && quads[j].Depth < q.Depth)
             {
-                float h = q.Size * 0.5f;
-                float c = MathF.Cos(q.Rotation * MathUtil.Deg2Rad), s = MathF.Sin(q.Rotation * MathUtil.Deg2Rad);
-                var r = (right * c + up * s) * h;
-                var u = (up * c - right * s) * h;
-                Vertex(q.Center - r - u, q.Color, 0f, 1f);
-                Vertex(q.Center + r - u, q.Color, 1f, 1f);
-                Vertex(q.Center + r + u, q.Color, 1f, 0f);
-                Vertex(q.Center - r + u, q.Color, 0f, 0f);
+                quads[j + 1] = quads[j];
+                j--;
             }
-        })));
+            quads[j + 1] = q;
+        }
     }
 
     /// <summary>Immediate-mode quads, blended, two-sided and without depth writes (trails and particles).</summary>
-    private static void DrawQuads(bool additive, uint texture, Action emit)
+    private void BeginQuads(bool additive, uint texture)
     {
+        m_Stats.SceneDrawCalls++;
         RL.Raylib.BeginBlendMode(additive ? RL.BlendMode.Additive : RL.BlendMode.Alpha);
         RL.Rlgl.DisableBackfaceCulling();
         RL.Rlgl.DisableDepthMask();
         RL.Rlgl.SetTexture(texture);
         RL.Rlgl.Begin(RL.DrawMode.Quads);
-        emit();
+    }
+
+    private static void EndQuads()
+    {
         RL.Rlgl.End();
         RL.Rlgl.SetTexture(0);
         RL.Rlgl.DrawRenderBatchActive();
@@ -448,18 +524,19 @@ public sealed unsafe class ScenePass : IRenderPass
         {
             bool gles = RL.Rlgl.GetVersion() == RL.GlVersion.OpenGlEs20;
             var (litV, litF) = ShaderSources.Lit(gles);
-            m_LitShader = RL.Raylib.LoadShaderFromMemory(litV, litF);
+            var litShader = RL.Raylib.LoadShaderFromMemory(litV, litF);
             var (skyV, skyF) = ShaderSources.Sky(gles);
             m_SkyShader = RL.Raylib.LoadShaderFromMemory(skyV, skyF);
-            if (!RL.Raylib.IsShaderValid(m_LitShader) || !RL.Raylib.IsShaderValid(m_SkyShader) || m_LitShader.Id == RL.Rlgl.GetShaderIdDefault())
+            if (!RL.Raylib.IsShaderValid(litShader) || !RL.Raylib.IsShaderValid(m_SkyShader) || litShader.Id == RL.Rlgl.GetShaderIdDefault())
             {
                 throw new InvalidOperationException("The scene shaders did not compile.");
             }
-            m_Material = RL.Raylib.LoadMaterialDefault();
-            m_Material.Shader = m_LitShader;
+            m_Lit = new LitProgram(litShader) { Material = RL.Raylib.LoadMaterialDefault() };
+            m_Lit.Material.Shader = litShader;
             m_SkyRlMaterial = RL.Raylib.LoadMaterialDefault();
             m_SkyRlMaterial.Shader = m_SkyShader;
             m_DepthMaterial = RL.Raylib.LoadMaterialDefault();
+            m_Instancing = !gles && LoadInstancedShaders();
             m_Shadows = !gles && CreateShadowMap();
             m_SkySphere = new GpuMesh(dynamic: false);
             m_SkySphere.Sync(MeshBuilders.Sphere(1f, 32, 24));
@@ -475,6 +552,29 @@ public sealed unsafe class ScenePass : IRenderPass
             Log.Exception(ex, "The 3D pass could not start; the scene is not drawn");
             return false;
         }
+    }
+
+    /// <summary>The instanced lit and depth programs; without them every copy is drawn on its own.</summary>
+    private bool LoadInstancedShaders()
+    {
+        var (litV, litF) = ShaderSources.LitInstanced();
+        var lit = RL.Raylib.LoadShaderFromMemory(litV, litF);
+        var (depthV, depthF) = ShaderSources.DepthInstanced();
+        var depth = RL.Raylib.LoadShaderFromMemory(depthV, depthF);
+        if (!RL.Raylib.IsShaderValid(lit) || !RL.Raylib.IsShaderValid(depth) || lit.Id == RL.Rlgl.GetShaderIdDefault() || depth.Id == RL.Rlgl.GetShaderIdDefault())
+        {
+            Log.Warning("Instanced drawing is not available here; copies of a mesh are drawn one by one.");
+            return false;
+        }
+        // Raylib passes the instances' matrices through the model-matrix location, as a vertex attribute.
+        lit.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(lit, "instanceTransform");
+        depth.Locs[(int)RL.ShaderLocationIndex.MatrixModel] = RL.Raylib.GetShaderLocationAttrib(depth, "instanceTransform");
+        m_LitInstanced = new LitProgram(lit) { Material = RL.Raylib.LoadMaterialDefault() };
+        m_LitInstanced.Material.Shader = lit;
+        m_DepthInstancedShader = depth;
+        m_DepthInstancedMaterial = RL.Raylib.LoadMaterialDefault();
+        m_DepthInstancedMaterial.Shader = depth;
+        return true;
     }
 
     private bool CreateShadowMap()
@@ -505,22 +605,21 @@ public sealed unsafe class ScenePass : IRenderPass
     private void ForgetUnusedSkins(int frame)
     {
         if (m_Skinned.Count == 0) return;
-        foreach (var (renderer, skin) in m_Skinned.ToArray())
+        m_Forget.Clear();
+        foreach (var (renderer, skin) in m_Skinned)
         {
             // renderers not drawn for a while (disabled, destroyed, baked) give their buffers back
-            if (!EngineObject.IsAlive(renderer) || frame - skin.Frame > 120)
-            {
-                skin.Gpu.Dispose();
-                m_Skinned.Remove(renderer);
-            }
+            if (!EngineObject.IsAlive(renderer) || frame - skin.Frame > 120) m_Forget.Add(renderer);
+        }
+        foreach (var renderer in m_Forget)
+        {
+            m_Skinned[renderer].Gpu.Dispose();
+            m_Skinned.Remove(renderer);
         }
     }
 
     private RL.Texture2D WhiteTexture() => new() { Id = RL.Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = RL.PixelFormat.UncompressedR8G8B8A8 };
 
-    private void SetLit(string name, float value) => RL.Raylib.SetShaderValue(m_LitShader, Location(m_LitShader, m_LitLocations, name), value, RL.ShaderUniformDataType.Float);
-    private void SetLit(string name, Vector2 value) => RL.Raylib.SetShaderValue(m_LitShader, Location(m_LitShader, m_LitLocations, name), value, RL.ShaderUniformDataType.Vec2);
-    private void SetLit(string name, Vector3 value) => RL.Raylib.SetShaderValue(m_LitShader, Location(m_LitShader, m_LitLocations, name), value, RL.ShaderUniformDataType.Vec3);
     private void SetSky(string name, float value) => RL.Raylib.SetShaderValue(m_SkyShader, Location(m_SkyShader, m_SkyLocations, name), value, RL.ShaderUniformDataType.Float);
     private void SetSky(string name, Vector3 value) => RL.Raylib.SetShaderValue(m_SkyShader, Location(m_SkyShader, m_SkyLocations, name), value, RL.ShaderUniformDataType.Vec3);
 
@@ -549,7 +648,9 @@ public sealed unsafe class ScenePass : IRenderPass
         m_SkySphere?.Dispose();
         (m_ParticleTexture?.BackendData as GpuTexture)?.Dispose();
         if (m_Shadows) RL.Rlgl.UnloadFramebuffer(m_ShadowMap.Id);
-        RL.Raylib.UnloadShader(m_LitShader);
+        RL.Raylib.UnloadShader(m_Lit.Shader);
+        if (m_LitInstanced != null) RL.Raylib.UnloadShader(m_LitInstanced.Shader);
+        if (m_Instancing) RL.Raylib.UnloadShader(m_DepthInstancedShader);
         RL.Raylib.UnloadShader(m_SkyShader);
     }
 }

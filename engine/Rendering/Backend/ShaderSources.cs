@@ -12,12 +12,62 @@ internal static class ShaderSources
         uniform mat4 matModel;
         uniform mat4 matNormal;
         uniform vec2 uvScale;
+        uniform float vertexColours;
+        uniform vec3 emission;
+        uniform float rim;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * uvScale;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            // only meshes drawn whole with one look per submesh carry it per vertex: colour, emission and rim
+            fragColor = vertexColours > 0.5 ? vertexColor : vec4(1.0);
+            fragEmission = vertexColours > 0.5 ? vertexTangent.rgb : emission;
+            fragRim = vertexColours > 0.5 ? vertexTangent.a : rim;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    // The same for many copies in one draw: each brings its model matrix as a per-instance attribute. Raylib leaves that
+    // attribute bound in the mesh's vertex array, so every instanced shader puts it at one location past the mesh's own
+    // attributes; at the linker's choice the depth and lit shaders would claim different ones and overwrite the mesh's
+    // normals and texture coordinates for each other.
+    private const string LIT_INSTANCED_VERTEX_BODY = """
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform vec2 uvScale;
+        uniform float vertexColours;
+        uniform vec3 emission;
+        uniform float rim;
+        void main()
+        {
+            fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * uvScale;
+            // the inverse transpose up to its determinant (cofactors), which needs no division
+            mat3 m = mat3(instanceTransform);
+            mat3 cofactors = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1]));
+            fragNormal = normalize(cofactors * vertexNormal * sign(determinant(m)));
+            // only meshes drawn whole with one look per submesh carry it per vertex: colour, emission and rim
+            fragColor = vertexColours > 0.5 ? vertexColor : vec4(1.0);
+            fragEmission = vertexColours > 0.5 ? vertexTangent.rgb : emission;
+            fragRim = vertexColours > 0.5 ? vertexTangent.a : rim;
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string DEPTH_INSTANCED_VERTEX_BODY = """
+        layout(location = 8) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string DEPTH_FRAGMENT_BODY = """
+        vec4 shade()
+        {
+            return vec4(1.0);
         }
         """;
 
@@ -29,9 +79,7 @@ internal static class ShaderSources
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
-        uniform vec3 emission;
         uniform float unlit;
-        uniform float rim;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
         uniform mat4 lightVP;
@@ -59,7 +107,7 @@ internal static class ShaderSources
         }
         vec4 shade()
         {
-            vec4 base = TEX(texture0, fragTexCoord) * colDiffuse;
+            vec4 base = TEX(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 color = base.rgb;
             if (unlit < 0.5)
             {
@@ -73,10 +121,10 @@ internal static class ShaderSources
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 h = normalize(l + v);
                 float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl) * (1.0 - shadow);
-                float edge = pow(1.0 - max(dot(n, v), 0.0), 3.0) * rim;
+                float edge = pow(1.0 - max(dot(n, v), 0.0), 3.0) * fragRim;
                 color = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + edge * mix(ambientSky, vec3(1.0), 0.6);
             }
-            color += emission;
+            color += fragEmission;
             if (fogRange.y > fogRange.x)
             {
                 float f = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
@@ -91,7 +139,8 @@ internal static class ShaderSources
         void main()
         {
             fragDirection = vertexPosition;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            // on the far plane: drawn after the opaque scene, it shades only the pixels nothing covers
+            gl_Position = (mvp * vec4(vertexPosition, 1.0)).xyww;
         }
         """;
 
@@ -139,9 +188,22 @@ internal static class ShaderSources
         }
         """;
 
+    private const string LIT_OUTPUTS = "out vec3 fragPosition;\nout vec2 fragTexCoord;\nout vec3 fragNormal;\nout vec4 fragColor;\nout vec3 fragEmission;\nout float fragRim;";
+    private const string LIT_INPUTS = "in vec3 fragPosition;\nin vec2 fragTexCoord;\nin vec3 fragNormal;\nin vec4 fragColor;\nin vec3 fragEmission;\nin float fragRim;";
+
     public static (string Vertex, string Fragment) Lit(bool gles) => (
-        Vertex(gles, "out vec3 fragPosition;\nout vec2 fragTexCoord;\nout vec3 fragNormal;", LIT_VERTEX_BODY, lit: true),
-        Fragment(gles, "in vec3 fragPosition;\nin vec2 fragTexCoord;\nin vec3 fragNormal;", LIT_FRAGMENT_BODY));
+        Vertex(gles, LIT_OUTPUTS, LIT_VERTEX_BODY, lit: true),
+        Fragment(gles, LIT_INPUTS, LIT_FRAGMENT_BODY));
+
+    /// <summary>The lit shader for instanced draws (desktop GL only).</summary>
+    public static (string Vertex, string Fragment) LitInstanced() => (
+        Vertex(false, LIT_OUTPUTS, LIT_INSTANCED_VERTEX_BODY, lit: true),
+        Fragment(false, LIT_INPUTS, LIT_FRAGMENT_BODY));
+
+    /// <summary>Depth only, for instanced draws into the shadow map (desktop GL only).</summary>
+    public static (string Vertex, string Fragment) DepthInstanced() => (
+        Vertex(false, "", DEPTH_INSTANCED_VERTEX_BODY, lit: false),
+        Fragment(false, "", DEPTH_FRAGMENT_BODY));
 
     public static (string Vertex, string Fragment) Sky(bool gles) => (
         Vertex(gles, "out vec3 fragDirection;", SKY_VERTEX_BODY, lit: false),
@@ -150,17 +212,17 @@ internal static class ShaderSources
     private static string Vertex(bool gles, string outputs, string body, bool lit)
     {
         string inputs = lit
-            ? "in vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec3 vertexNormal;"
+            ? "in vec3 vertexPosition;\nin vec2 vertexTexCoord;\nin vec3 vertexNormal;\nin vec4 vertexColor;\nin vec4 vertexTangent;"
             : "in vec3 vertexPosition;";
         var source = (gles ? "#version 100\n" : "#version 330\n") + inputs + "\n" + outputs + "\n" + body;
-        return gles ? source.Replace("in vec", "attribute vec").Replace("out vec", "varying vec") : source;
+        return gles ? source.Replace("in vec", "attribute vec").Replace("out vec", "varying vec").Replace("out float", "varying float") : source;
     }
 
     private static string Fragment(bool gles, string inputs, string body)
     {
         if (gles)
         {
-            return "#version 100\nprecision mediump float;\n#define TEX texture2D\n" + inputs.Replace("in vec", "varying vec") + "\n" + body
+            return "#version 100\nprecision mediump float;\n#define TEX texture2D\n" + inputs.Replace("in vec", "varying vec").Replace("in float", "varying float") + "\n" + body
                 + "\nvoid main() { gl_FragColor = shade(); }\n";
         }
         return "#version 330\n#define TEX texture\n" + inputs + "\nout vec4 finalColor;\n" + body + "\nvoid main() { finalColor = shade(); }\n";
