@@ -44,6 +44,7 @@ public sealed class PhysicsWorld : IWorldModule
     private long m_BodySequence;
     private float m_DampingStep = -1f;
     private static readonly Comparison<PhysicsBody> ms_BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
+    private static readonly Comparison<PendingContact> ms_ByColliders = static (x, y) => x.Order.CompareTo(y.Order);
     private readonly List<HingeJoint> m_Joints = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_Overlaps = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_LastOverlaps = new();
@@ -55,7 +56,7 @@ public sealed class PhysicsWorld : IWorldModule
         BeginCollideHandler = OnBeginCollide;
         // Replays repeat bit for bit (see FixedSolveOrder and AllowSleeping).
         JitterWorld.SolveMode = Jitter2.SolveMode.Deterministic;
-        JitterWorld.AllowDeactivation = false;
+        JitterWorld.AllowDeactivation = true;
     }
 
     /// <summary>The one delegate every body's collision event is bound to.</summary>
@@ -69,9 +70,12 @@ public sealed class PhysicsWorld : IWorldModule
     }
 
     /// <summary>
-    /// Whether bodies at rest fall asleep until something touches them. Off by default: Jitter decides sleep per
-    /// island and merges islands in the order of its pair set, which is hashed with a seed that changes from
-    /// process to process, so a world that sleeps plays a replay differently in every run.
+    /// Whether bodies at rest fall asleep until something touches, pushes or moves them (on by default). Sleep
+    /// keeps a replay exact: Jitter groups bodies into islands (bodies joined by contacts or joints, static ones
+    /// excepted) and puts an island to sleep once every body in it has stayed slow for its deactivation time;
+    /// merging islands joins their members and their flags. Neither depends on the order of the pair set (hashed
+    /// with a seed that changes from process to process), and with <see cref="FixedSolveOrder"/> each island's
+    /// contacts are solved in the order of their keys.
     /// </summary>
     public bool AllowSleeping
     {
@@ -427,6 +431,8 @@ public sealed class PhysicsWorld : IWorldModule
     {
         // Callbacks may start another step's worth of contacts (a body added and stepped): they go to the other list.
         (m_Contacts, m_Delivering) = (m_Delivering, m_Contacts);
+        // Jitter begins contacts in the order of its pair set, whose hash seed changes from process to process.
+        if (m_Delivering.Count > 1) m_Delivering.Sort(ms_ByColliders);
         foreach (var (key, pair) in m_Overlaps)
         {
             if (!m_LastOverlaps.ContainsKey(key)) m_Enters.Add(pair);
@@ -588,7 +594,11 @@ public sealed class PhysicsWorld : IWorldModule
 
     void IWorldModule.Shutdown(World world) => JitterWorld.Dispose();
 
-    private readonly record struct PendingContact(Collider A, Collider B, Vector3 Point, Vector3 Normal, float Separation, Vector3 RelativeVelocity);
+    private readonly record struct PendingContact(Collider A, Collider B, Vector3 Point, Vector3 Normal, float Separation, Vector3 RelativeVelocity)
+    {
+        /// <summary>The pair's colliders in creation order, whichever of them Jitter made the first body.</summary>
+        public (long, long) Order => A.m_Sequence < B.m_Sequence ? (A.m_Sequence, B.m_Sequence) : (B.m_Sequence, A.m_Sequence);
+    }
 
     /// <summary>Drops contacts between layers that do not collide and between bodies neither of which is dynamic.</summary>
     private sealed class ContactFilter(PhysicsWorld module) : INarrowPhaseFilter
