@@ -44,7 +44,9 @@ public sealed class PhysicsWorld : IWorldModule
     private long m_BodySequence;
     private float m_DampingStep = -1f;
     private static readonly Comparison<PhysicsBody> ms_BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
-    private static readonly Comparison<PendingContact> ms_ByColliders = static (x, y) => x.Order.CompareTo(y.Order);
+    // Callbacks go out in the colliders' creation order, whatever order Jitter and its tree found the pairs in.
+    private static readonly Comparison<PendingContact> ms_ContactOrder = static (x, y) => PairKey(x.A, x.B).CompareTo(PairKey(y.A, y.B));
+    private static readonly Comparison<(Collider A, Collider B)> ms_OverlapOrder = static (x, y) => PairKey(x.A, x.B).CompareTo(PairKey(y.A, y.B));
     private readonly List<HingeJoint> m_Joints = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_Overlaps = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_LastOverlaps = new();
@@ -421,18 +423,18 @@ public sealed class PhysicsWorld : IWorldModule
         return Layers.Collides(a.Entity.Layer, b.Entity.Layer);
     }
 
-    private void AddOverlap(Collider a, Collider b)
-    {
-        var key = a.m_Sequence < b.m_Sequence ? (a.m_Sequence, b.m_Sequence) : (b.m_Sequence, a.m_Sequence);
-        m_Overlaps[key] = (a, b);
-    }
+    private static (long, long) PairKey(Collider a, Collider b)
+        => a.m_Sequence < b.m_Sequence ? (a.m_Sequence, b.m_Sequence) : (b.m_Sequence, a.m_Sequence);
+
+    private void AddOverlap(Collider a, Collider b) => m_Overlaps[PairKey(a, b)] = (a, b);
 
     private void DispatchCallbacks()
     {
         // Callbacks may start another step's worth of contacts (a body added and stepped): they go to the other list.
         (m_Contacts, m_Delivering) = (m_Delivering, m_Contacts);
-        // Jitter begins contacts in the order of its pair set, whose hash seed changes from process to process.
-        if (m_Delivering.Count > 1) m_Delivering.Sort(ms_ByColliders);
+        // Jitter begins contacts in the order of its pair set, whose hash seed changes from process to process, and
+        // the tree's query order follows the order its proxies woke in.
+        if (m_Delivering.Count > 1) m_Delivering.Sort(ms_ContactOrder);
         foreach (var (key, pair) in m_Overlaps)
         {
             if (!m_LastOverlaps.ContainsKey(key)) m_Enters.Add(pair);
@@ -442,6 +444,8 @@ public sealed class PhysicsWorld : IWorldModule
             // A collider that went away ends its overlaps without a callback.
             if (!m_Overlaps.ContainsKey(key) && pair.A.IsLive && pair.B.IsLive) m_Exits.Add(pair);
         }
+        if (m_Enters.Count > 1) m_Enters.Sort(ms_OverlapOrder);
+        if (m_Exits.Count > 1) m_Exits.Sort(ms_OverlapOrder);
 
         try
         {
@@ -578,7 +582,8 @@ public sealed class PhysicsWorld : IWorldModule
             if (lambda > maxDistance || (lambda <= 0f && normal == JVector.Zero)) continue;
             hits.Add(new RaycastHit(origin + dir * lambda, normal.ToNumerics(), lambda, collider));
         }
-        hits.Sort((x, y) => x.Distance.CompareTo(y.Distance));
+        // equal distances in the colliders' order, not in the tree's (which follows the order bodies woke in)
+        hits.Sort(static (x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Collider.m_Sequence.CompareTo(y.Collider.m_Sequence));
         return hits.ToArray();
     }
 
@@ -594,11 +599,7 @@ public sealed class PhysicsWorld : IWorldModule
 
     void IWorldModule.Shutdown(World world) => JitterWorld.Dispose();
 
-    private readonly record struct PendingContact(Collider A, Collider B, Vector3 Point, Vector3 Normal, float Separation, Vector3 RelativeVelocity)
-    {
-        /// <summary>The pair's colliders in creation order, whichever of them Jitter made the first body.</summary>
-        public (long, long) Order => A.m_Sequence < B.m_Sequence ? (A.m_Sequence, B.m_Sequence) : (B.m_Sequence, A.m_Sequence);
-    }
+    private readonly record struct PendingContact(Collider A, Collider B, Vector3 Point, Vector3 Normal, float Separation, Vector3 RelativeVelocity);
 
     /// <summary>Drops contacts between layers that do not collide and between bodies neither of which is dynamic.</summary>
     private sealed class ContactFilter(PhysicsWorld module) : INarrowPhaseFilter

@@ -6,9 +6,10 @@ namespace Engine.Tests;
 
 /// <summary>
 /// A pile of crates and wedges on a plank that settles and falls asleep, and is then woken again: a crate lands on
-/// it, a kinematic pusher drives into it, code sets a crate's velocity, the plank is taken away. Its trace (every
-/// body's exact pose and sleep state, and the collision callbacks, frame by frame) is what two runs must share bit
-/// for bit; beside it, the order in which Jitter began the first contacts, which is what differs between them.
+/// it, a kinematic pusher drives into it, code sets a crate's velocity, the plank is taken away and the pile falls
+/// into a trigger zone. Its trace (every body's exact pose and sleep state, and the collision and trigger callbacks,
+/// frame by frame) is what two runs must share bit for bit; beside it, the order in which Jitter began the first
+/// contacts, which is what differs between them.
 /// </summary>
 internal static class WakingPile
 {
@@ -55,6 +56,9 @@ internal static class WakingPile
         }
         var callbacks = new StringBuilder();
         foreach (var body in bodies) body.Entity.AddComponent<ContactRecorder>().OnCollision = c => callbacks.Append(c.Collider.Entity.Name).Append(' ');
+        // a zone on the ground that the pile falls into once its plank is gone
+        var zone = PhysicsScene.Box("Zone", new Vector3(0, 0.3f, 0), new Vector3(8, 0.6f, 6), trigger: true);
+        zone.Entity.AddComponent<ContactRecorder>().OnEnter = other => callbacks.Append("zone:").Append(other.Entity.Name).Append(' ');
         scene.Module.Flush();
 
         // Jitter's own order of new contacts, before the engine sorts their callbacks
