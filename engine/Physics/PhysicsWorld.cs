@@ -44,6 +44,9 @@ public sealed class PhysicsWorld : IWorldModule
     private long m_BodySequence;
     private float m_DampingStep = -1f;
     private static readonly Comparison<PhysicsBody> ms_BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
+    // Callbacks go out in the colliders' creation order, whatever order Jitter and its tree found the pairs in.
+    private static readonly Comparison<PendingContact> ms_ContactOrder = static (x, y) => PairKey(x.A, x.B).CompareTo(PairKey(y.A, y.B));
+    private static readonly Comparison<(Collider A, Collider B)> ms_OverlapOrder = static (x, y) => PairKey(x.A, x.B).CompareTo(PairKey(y.A, y.B));
     private readonly List<HingeJoint> m_Joints = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_Overlaps = new();
     private Dictionary<(long, long), (Collider A, Collider B)> m_LastOverlaps = new();
@@ -55,7 +58,7 @@ public sealed class PhysicsWorld : IWorldModule
         BeginCollideHandler = OnBeginCollide;
         // Replays repeat bit for bit (see FixedSolveOrder and AllowSleeping).
         JitterWorld.SolveMode = Jitter2.SolveMode.Deterministic;
-        JitterWorld.AllowDeactivation = false;
+        JitterWorld.AllowDeactivation = true;
     }
 
     /// <summary>The one delegate every body's collision event is bound to.</summary>
@@ -69,9 +72,12 @@ public sealed class PhysicsWorld : IWorldModule
     }
 
     /// <summary>
-    /// Whether bodies at rest fall asleep until something touches them. Off by default: Jitter decides sleep per
-    /// island and merges islands in the order of its pair set, which is hashed with a seed that changes from
-    /// process to process, so a world that sleeps plays a replay differently in every run.
+    /// Whether bodies at rest fall asleep until something touches, pushes or moves them (on by default). Sleep
+    /// keeps a replay exact: Jitter groups bodies into islands (bodies joined by contacts or joints, static ones
+    /// excepted) and puts an island to sleep once every body in it has stayed slow for its deactivation time;
+    /// merging islands joins their members and their flags. Neither depends on the order of the pair set (hashed
+    /// with a seed that changes from process to process), and with <see cref="FixedSolveOrder"/> each island's
+    /// contacts are solved in the order of their keys.
     /// </summary>
     public bool AllowSleeping
     {
@@ -417,16 +423,18 @@ public sealed class PhysicsWorld : IWorldModule
         return Layers.Collides(a.Entity.Layer, b.Entity.Layer);
     }
 
-    private void AddOverlap(Collider a, Collider b)
-    {
-        var key = a.m_Sequence < b.m_Sequence ? (a.m_Sequence, b.m_Sequence) : (b.m_Sequence, a.m_Sequence);
-        m_Overlaps[key] = (a, b);
-    }
+    private static (long, long) PairKey(Collider a, Collider b)
+        => a.m_Sequence < b.m_Sequence ? (a.m_Sequence, b.m_Sequence) : (b.m_Sequence, a.m_Sequence);
+
+    private void AddOverlap(Collider a, Collider b) => m_Overlaps[PairKey(a, b)] = (a, b);
 
     private void DispatchCallbacks()
     {
         // Callbacks may start another step's worth of contacts (a body added and stepped): they go to the other list.
         (m_Contacts, m_Delivering) = (m_Delivering, m_Contacts);
+        // Jitter begins contacts in the order of its pair set, whose hash seed changes from process to process, and
+        // the tree's query order follows the order its proxies woke in.
+        if (m_Delivering.Count > 1) m_Delivering.Sort(ms_ContactOrder);
         foreach (var (key, pair) in m_Overlaps)
         {
             if (!m_LastOverlaps.ContainsKey(key)) m_Enters.Add(pair);
@@ -436,6 +444,8 @@ public sealed class PhysicsWorld : IWorldModule
             // A collider that went away ends its overlaps without a callback.
             if (!m_Overlaps.ContainsKey(key) && pair.A.IsLive && pair.B.IsLive) m_Exits.Add(pair);
         }
+        if (m_Enters.Count > 1) m_Enters.Sort(ms_OverlapOrder);
+        if (m_Exits.Count > 1) m_Exits.Sort(ms_OverlapOrder);
 
         try
         {
@@ -572,7 +582,8 @@ public sealed class PhysicsWorld : IWorldModule
             if (lambda > maxDistance || (lambda <= 0f && normal == JVector.Zero)) continue;
             hits.Add(new RaycastHit(origin + dir * lambda, normal.ToNumerics(), lambda, collider));
         }
-        hits.Sort((x, y) => x.Distance.CompareTo(y.Distance));
+        // equal distances in the colliders' order, not in the tree's (which follows the order bodies woke in)
+        hits.Sort(static (x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Collider.m_Sequence.CompareTo(y.Collider.m_Sequence));
         return hits.ToArray();
     }
 

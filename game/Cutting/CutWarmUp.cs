@@ -20,9 +20,14 @@ public static class CutWarmUp
     /// <summary>Runs the rehearsal once per process; a failure is logged and changes nothing else.</summary>
     public static void Run(World world)
     {
-        if (ms_Done) return;
-        ms_Done = true;
-        Rehearse(world);
+        if (!ms_Done)
+        {
+            ms_Done = true;
+            Rehearse(world);
+        }
+        // The rehearsal's flush builds the bodies the scene has so far; every start builds them here, so that the
+        // first game of a process plays as those after it.
+        world.GetModule<PhysicsWorld>()?.Flush();
     }
 
     /// <summary>The rehearsal itself, whether or not it ran before.</summary>
@@ -72,6 +77,8 @@ public static class CutWarmUp
             {
                 if (EngineObject.IsAlive(item)) EngineObject.DestroyImmediate(item);
             }
+            // their bodies leave the physics world now, not after a step at the bottom of it
+            world.GetModule<PhysicsWorld>()?.Flush();
         }
     }
 }

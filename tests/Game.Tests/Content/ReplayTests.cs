@@ -4,6 +4,7 @@ using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.RegularExpressions;
 using Engine;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Game.Tests.Content;
@@ -38,7 +39,25 @@ public sealed partial class ReplayTests
 
     private static string Bits(Vector3 v) => $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
 
-    /// <summary>One line per frame: states, exact positions, and the log lines written during the frame (wall-clock times removed).</summary>
+    /// <summary>The cut pieces' exact poses and whether each sleeps, folded into one number.</summary>
+    private static ulong PieceDigest(List<Entity> pieces)
+    {
+        ulong hash = 14695981039346656037UL;
+        void Fold(int bits)
+        {
+            hash ^= (uint)bits;
+            hash *= 1099511628211UL;
+        }
+        foreach (var piece in pieces)
+        {
+            var t = piece.Transform;
+            foreach (float f in new[] { t.Position.X, t.Position.Y, t.Position.Z, t.Rotation.X, t.Rotation.Y, t.Rotation.Z, t.Rotation.W }) Fold(BitConverter.SingleToInt32Bits(f));
+            Fold(piece.GetComponent<Rigidbody>()?.IsSleeping == true ? 1 : 0);
+        }
+        return hash;
+    }
+
+    /// <summary>One line per frame: states, exact positions (the cut pieces' too), and the log lines written during the frame (wall-clock times removed).</summary>
     private static List<string> Replay(TouchScript script, int frames, out HashSet<int> stagesPlayed)
     {
         // adverts after every battle, so the replay goes through held frames too
@@ -57,7 +76,8 @@ public sealed partial class ReplayTests
             line.Append(CultureInfo.InvariantCulture, $"{Time.FrameCount} {battle.GetGameState()} stage {battle.m_CurStageNum} {player.GetCharaState()} {Bits(player.Transform.Position)}");
             line.Append(CultureInfo.InvariantCulture, $" cam {Bits(Camera.Main!.Transform.Position)} coins {UserDataManager.GetInstance()!.GetCoinCount()}");
             foreach (var enemy in game.Characters.GetExistEnemyList()) line.Append(' ').Append(Bits(enemy.Transform.Position));
-            line.Append(CultureInfo.InvariantCulture, $" pieces {game.Characters.m_CutPartsRoot!.Entity.Walk().Count()}");
+            var pieces = game.Characters.m_CutPartsRoot!.Entity.Walk().ToList();
+            line.Append(CultureInfo.InvariantCulture, $" pieces {pieces.Count} {PieceDigest(pieces):x16}");
             var entries = game.Log.Entries;
             for (; seen < entries.Count; seen++) line.Append(" | ").Append(WallClock().Replace(entries[seen].Message, ""));
             trace.Add(line.ToString());
