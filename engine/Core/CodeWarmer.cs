@@ -64,7 +64,6 @@ public static class CodeWarmer
 
     private static void CompileAll(Assembly[] assemblies)
     {
-        const BindingFlags ALL = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         foreach (var assembly in assemblies)
         {
             Type[] types;
@@ -76,27 +75,32 @@ public static class CodeWarmer
             {
                 types = ex.Types.Where(t => t != null).ToArray()!;
             }
-            foreach (var declared in types)
-            {
-                var type = declared.ContainsGenericParameters ? Shared(declared) : declared;
-                if (type == null) continue;
-                foreach (var method in type.GetMethods(ALL))
-                {
-                    var prepared = method.ContainsGenericParameters ? Shared(method) : method;
-                    Prepare(prepared);
-                    PrepareCallees(prepared, 0);
-                }
-                foreach (var constructor in type.GetConstructors(ALL))
-                {
-                    if (constructor.IsStatic) continue;
-                    Prepare(constructor);
-                    PrepareCallees(constructor, 0);
-                }
-            }
+            foreach (var declared in types) CompileType(declared);
         }
     }
 
-    private const int CALLEE_DEPTH = 4;
+    /// <summary>Compiles the methods and constructors one type declares (not its nested types).</summary>
+    internal static void CompileType(Type declared)
+    {
+        const BindingFlags ALL = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var type = declared.ContainsGenericParameters ? Shared(declared) : declared;
+        if (type == null) return;
+        RunLambdaCache(type);
+        foreach (var method in type.GetMethods(ALL))
+        {
+            var prepared = method.ContainsGenericParameters ? Shared(method) : method;
+            Prepare(prepared);
+            PrepareCallees(prepared, 0);
+        }
+        foreach (var constructor in type.GetConstructors(ALL))
+        {
+            if (constructor.IsStatic) continue;
+            Prepare(constructor);
+            PrepareCallees(constructor, 0);
+        }
+    }
+
+    private const int CALLEE_DEPTH = 6;
     private static readonly HashSet<RuntimeMethodHandle> ms_Visited = new();
     private static readonly Dictionary<short, OpCode> ms_OpCodes = typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static)
         .Select(f => (OpCode)f.GetValue(null)!).ToDictionary(o => o.Value);
@@ -173,6 +177,7 @@ public static class CodeWarmer
             var typeArguments = method.DeclaringType is { IsConstructedGenericType: true } type
                 ? type.GetGenericArguments().Select(t => t.TypeHandle).ToArray()
                 : null;
+            EnsureEntryPoint(method);
             RuntimeHelpers.PrepareMethod(method.MethodHandle, typeArguments);
             Interlocked.Increment(ref ms_Compiled);
         }
@@ -220,6 +225,38 @@ public static class CodeWarmer
         return arguments;
     }
 
+    /// <summary>
+    /// Runs the static constructor of a compiler-generated lambda cache (the nested "&lt;&gt;c" class), which only makes
+    /// the cache's one instance; otherwise the first lambda of each class compiles and runs it inside a frame.
+    /// </summary>
+    private static void RunLambdaCache(Type type)
+    {
+        if (type.Name != "<>c" || !type.IsNested || type.IsGenericType || !type.IsDefined(typeof(CompilerGeneratedAttribute), false)) return;
+        try
+        {
+            RuntimeHelpers.RunClassConstructor(type.TypeHandle);
+        }
+        catch (TypeInitializationException)
+        {
+            // left to its first use, which reports it as it would have without the warm-up
+        }
+    }
+
+    // A virtual method (an interface's implementation, an override) of a type that no code has used yet has no entry
+    // point, and PrepareMethod then leaves it uncompiled; asking for its address creates one.
+    private static void EnsureEntryPoint(MethodBase method)
+    {
+        if (!method.IsVirtual) return;
+        try
+        {
+            _ = method.MethodHandle.GetFunctionPointer();
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException)
+        {
+            // PrepareMethod is still tried; at worst the method compiles on its first call
+        }
+    }
+
     private static void Prepare(MethodBase? method)
     {
         if (method == null || method.IsAbstract || method.ContainsGenericParameters) return;
@@ -227,6 +264,7 @@ public static class CodeWarmer
         if ((method.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) != 0) return;
         try
         {
+            EnsureEntryPoint(method);
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
             Interlocked.Increment(ref ms_Compiled);
         }

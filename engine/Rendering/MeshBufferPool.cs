@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine.Rendering;
 
 /// <summary>
@@ -33,7 +35,9 @@ public static class MeshBufferPool
                 return array;
             }
         }
-        return GC.AllocateUninitializedArray<T>(size);
+        // Pooled arrays live as long as the game: on the pinned heap a young-generation collection neither copies
+        // them nor counts them towards its budget.
+        return GC.AllocateUninitializedArray<T>(size, pinned: !RuntimeHelpers.IsReferenceOrContainsReferences<T>());
     }
 
     /// <summary>Takes back an array from <see cref="Rent{T}"/>; one of no size class (a small one) is left to the collector.</summary>
@@ -97,7 +101,7 @@ public static class MeshBufferPool
 
     private static class Shelf<T>
     {
-        public static readonly int ElementBytes = System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        public static readonly int ElementBytes = Unsafe.SizeOf<T>();
         public static readonly Dictionary<int, Stack<T[]>> Free = new();
         public static long KeptBytes;
     }

@@ -34,15 +34,17 @@ public class AudioVoice : Behaviour
         m_VolumeRate = volumeRate;
         m_Timer = fadeInTime;
 
-        if (delay == null || delay.Count != m_AudioSources.Count) delay = Enumerable.Repeat(0f, m_AudioSources.Count).ToList();
+        // a delay list that does not match the sources delays none of them
+        bool delayed = delay != null && delay.Count == m_AudioSources.Count;
         double offset = 0;
         double now = AudioSettings.DspTime;
         for (int i = 0; i < m_AudioSources.Count; i++)
         {
             var source = m_AudioSources[i];
             source.Volume = fadeInTime != 0f ? 0f : m_Volume * m_VolumeRate;
-            if (offset == 0 && delay[i] == 0f) source.Play();
-            else source.PlayScheduled(now + offset + delay[i]);
+            float wait = delayed ? delay![i] : 0f;
+            if (offset == 0 && wait == 0f) source.Play();
+            else source.PlayScheduled(now + offset + wait);
             if (m_IsSequence && source.Clip != null) offset += source.Clip.Length;
         }
     }
