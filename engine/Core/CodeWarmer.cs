@@ -9,7 +9,8 @@ namespace Engine;
 /// start-up, so that the first run of a code path (the first cut, the first death) does not wait for the just-in-time
 /// compiler inside a frame. Generic code is compiled in its shared form for reference types, and the instantiations
 /// over value types that the methods call (a list of floats, a dictionary keyed by vectors) with the library code they
-/// call in turn, a few calls deep. Compiling changes nothing the code does.
+/// call in turn, a few calls deep. The compiler's lambda caches are constructed too. Neither changes what the code
+/// does.
 /// </summary>
 public static class CodeWarmer
 {
