@@ -35,6 +35,24 @@ internal sealed class PhysicsScene : IDisposable
         return box;
     }
 
+    /// <summary>Bodies the spare broadphase nodes come from: one per index of a removal order.</summary>
+    public const int SPARE_NODES = 6;
+
+    /// <summary>
+    /// Makes <see cref="SPARE_NODES"/> bodies far away and removes them in <paramref name="removalOrder"/>: bodies made
+    /// afterwards take over their tree nodes in that order, so the same scene gets other broadphase pair orders.
+    /// </summary>
+    public void LeaveSpareNodes(int[] removalOrder)
+    {
+        var spares = Enumerable.Range(0, SPARE_NODES).Select(i => Box("Spare" + i, new Vector3(100 + 3 * i, 5, 100), body: true)).ToList();
+        Module.Flush();
+        foreach (int i in removalOrder)
+        {
+            EngineObject.DestroyImmediate(spares[i].Entity);
+            Module.Flush();
+        }
+    }
+
     public static BoxCollider Box(string name, Vector3 position, Vector3? size = null, bool body = false, bool kinematic = false, bool trigger = false)
     {
         var entity = new Entity(name);

@@ -13,12 +13,10 @@ namespace Engine.Tests;
 /// </summary>
 public class ReplayDeterminismTests
 {
-    private const int SPARE_NODES = 6;
-
     /// <summary>Orders in which the spare bodies are removed: each leaves the pile other broadphase nodes.</summary>
     private static readonly int[][] ms_RemovalOrders = Enumerable.Range(0, 6).Select(seed =>
     {
-        var order = Enumerable.Range(0, SPARE_NODES).ToArray();
+        var order = Enumerable.Range(0, PhysicsScene.SPARE_NODES).ToArray();
         new Random(seed).Shuffle(order);
         return order;
     }).ToArray();
@@ -32,15 +30,8 @@ public class ReplayDeterminismTests
     {
         using var scene = new PhysicsScene();
         configure?.Invoke(scene.Module);
-        // Bodies made and removed first leave their tree nodes for the pile; the order of removal decides
-        // which node each crate takes, and so the order of the pile's pairs.
-        var spares = Enumerable.Range(0, SPARE_NODES).Select(i => PhysicsScene.Box("Spare" + i, new Vector3(100 + 3 * i, 5, 100), body: true)).ToList();
-        scene.Module.Flush();
-        foreach (int i in removalOrder)
-        {
-            EngineObject.DestroyImmediate(spares[i].Entity);
-            scene.Module.Flush();
-        }
+        // the order of removal decides which node each crate takes, and so the order of the pile's pairs
+        scene.LeaveSpareNodes(removalOrder);
 
         scene.Ground();
         var crates = new List<BoxCollider>();

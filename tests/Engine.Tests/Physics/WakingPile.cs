@@ -18,7 +18,6 @@ internal static class WakingPile
     public const int PUSH_FRAME = 380;
     public const int VELOCITY_FRAME = 500;
     public const int REMOVE_FRAME = 600;
-    private const int SPARE_NODES = 6;
 
     public sealed record Run(List<string> Frames, string PairOrder);
 
@@ -26,16 +25,7 @@ internal static class WakingPile
     public static Run Play(int[]? removalOrder = null)
     {
         using var scene = new PhysicsScene();
-        if (removalOrder != null)
-        {
-            var spares = Enumerable.Range(0, SPARE_NODES).Select(i => PhysicsScene.Box("Spare" + i, new Vector3(100 + 3 * i, 5, 100), body: true)).ToList();
-            scene.Module.Flush();
-            foreach (int i in removalOrder)
-            {
-                EngineObject.DestroyImmediate(spares[i].Entity);
-                scene.Module.Flush();
-            }
-        }
+        if (removalOrder != null) scene.LeaveSpareNodes(removalOrder);
 
         scene.Ground();
         var plank = PhysicsScene.Box("Plank", new Vector3(0, 1f, 0), new Vector3(6, 0.2f, 3));
