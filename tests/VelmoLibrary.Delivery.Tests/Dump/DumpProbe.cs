@@ -63,6 +63,8 @@ public static class DumpProbe
         ["downloader with basic auth in flight"] = held => (held.Downloader(basic: true),
             [PASSWORD, Convert.ToBase64String(Encoding.UTF8.GetBytes("probe-user:" + PASSWORD))]),
         ["downloader with a token in flight"] = held => (held.Downloader(basic: false), [TOKEN]),
+        ["service-account token request in flight"] = held => (held.TokenRequest(),
+            [string.Concat(ServiceAccountKey.Pkcs12.Take(16).Select(b => "(Byte):" + b)), ServiceAccountKey.PASSWORD]),
     };
 
     private static Exception Thrown()
@@ -140,6 +142,18 @@ public static class DumpProbe
             pump.StepUntil(() => server.Requests.Count > 0);
             pump.Step(2);
             return downloader;
+        }
+
+        public PriorityTask<GoogleAuthResult> TokenRequest()
+        {
+            var pump = Pump();
+            var server = new LoopbackServer(_ => new LoopbackReply { Stall = true });
+            m_Owned.Add(server);
+            m_Owned.Add(new AuthSettings(server.BaseUrl));
+            var task = GoogleJsonWebToken.TryAuthenticate("probe@example.com", ServiceAccountKey.Pkcs12, "scope");
+            pump.StepUntil(() => server.Requests.Count > 0);
+            pump.Step(2);
+            return task;
         }
 
         public void Dispose()
