@@ -17,8 +17,6 @@ public sealed class RequestHeaderList : IEnumerable<string>
 
     private readonly List<KeyValuePair<string, string>> m_Headers = new();
 
-    public int Count => m_Headers.Count;
-
     internal void Set(string name, string value)
     {
         m_Headers.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
@@ -31,7 +29,7 @@ public sealed class RequestHeaderList : IEnumerable<string>
     /// <summary>The headers with their values, for the request that sends them.</summary>
     internal IReadOnlyList<KeyValuePair<string, string>> Entries => m_Headers;
 
-    public static bool IsCredential(string name)
+    private static bool IsCredential(string name)
         => ms_CredentialNames.Any(n => string.Equals(n, name, StringComparison.OrdinalIgnoreCase))
             || ms_CredentialParts.Any(p => name.Contains(p, StringComparison.OrdinalIgnoreCase));
 
@@ -42,6 +40,4 @@ public sealed class RequestHeaderList : IEnumerable<string>
     }
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
-
-    public override string ToString() => string.Join(", ", this);
 }
