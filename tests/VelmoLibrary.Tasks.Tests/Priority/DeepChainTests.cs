@@ -46,6 +46,21 @@ public class DeepChainTests
         Assert.Equal(Expected(ending, links), events);
     }
 
+    [Theory]
+    [InlineData(Ending.OneFrameEach)]
+    [InlineData(Ending.RootFails)]
+    public void ADeepChainFiledInAGroupIsPumpedToItsEnd(Ending ending)
+    {
+        const int LINKS = 100_000;
+        using var pump = new Pump();
+        var events = new List<(char Event, int Link)>();
+        var root = Build(ending, LINKS, events);
+        PriorityTaskManager.GetInstance()!.DefaultTaskGroup.AddTask((PriorityTask<int>)root, 0);
+        for (int frames = 0; frames <= LINKS + 3 && !root.IsDone; frames++) pump.Step();
+        Assert.True(root.IsDone);
+        Assert.Equal(Expected(ending, LINKS), events);
+    }
+
     private static IEnumerator<int> Source(Ending ending, int link)
         => ending == Ending.OneFrameEach ? Sources.Values(link) : PriorityTask<int>.EmptyCoroutine;
 
