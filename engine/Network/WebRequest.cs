@@ -21,7 +21,8 @@ public sealed class WebRequest : IDisposable
         Timeout = System.Threading.Timeout.InfiniteTimeSpan,
     };
 
-    private readonly List<KeyValuePair<string, string>> m_RequestHeaders = new();
+    // Listed with the values of credential headers hidden, as dumps of a request in flight show it.
+    private readonly RequestHeaderList m_RequestHeaders = new();
     private readonly Dictionary<string, string> m_ResponseHeaders = new(StringComparer.OrdinalIgnoreCase);
     private readonly CancellationTokenSource m_Cancel = new();
     private readonly byte[]? m_Body;
@@ -107,12 +108,11 @@ public sealed class WebRequest : IDisposable
         // Line breaks would let a value smuggle further headers into the request.
         if (name.AsSpan().IndexOfAny("\r\n:") >= 0 || value.AsSpan().IndexOfAny('\r', '\n') >= 0)
             throw new ArgumentException("A header name or value holds a line break.", nameof(value));
-        m_RequestHeaders.RemoveAll(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase));
-        m_RequestHeaders.Add(new(name, value));
+        m_RequestHeaders.Set(name, value);
     }
 
     public string? GetRequestHeader(string name)
-        => m_RequestHeaders.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
+        => m_RequestHeaders.Get(name);
 
     /// <summary>A response header by name (case-insensitive), values of repeated headers joined by ", ".</summary>
     public string? GetResponseHeader(string name)
@@ -157,7 +157,7 @@ public sealed class WebRequest : IDisposable
     {
         var message = new HttpRequestMessage(new HttpMethod(Method), Uri);
         if (m_Body is not null) message.Content = new ByteArrayContent(m_Body);
-        foreach (var (name, value) in m_RequestHeaders)
+        foreach (var (name, value) in m_RequestHeaders.Entries)
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
             if (message.Content is null || !message.Content.Headers.TryAddWithoutValidation(name, value))

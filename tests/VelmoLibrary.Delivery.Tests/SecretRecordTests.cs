@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace VelmoLibrary.Delivery.Tests;
 
@@ -71,5 +72,71 @@ public class SecretRecordTests
         var info = type.GetField(field, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
         Assert.NotNull(info);
         Assert.True(info!.IsDefined(typeof(SecretAttribute)), $"{type.Name}.{field} is not marked secret");
+    }
+
+    // Names that say a member holds a password, a token or key material. Compiler-made members (captured
+    // variables of lambdas, locals and arguments of iterators and async methods) carry the variable's name.
+    private static readonly Regex SecretName = new(
+        @"pass(word|wd|phrase)?($|[^a-z])|password(?!_?path)|secret|token(?!_?(type|path|endpoint))|credential|jwt|assertion"
+        + @"|(private|data|api|access|cipher|aes|signing)_?key|key_?(data|material|bytes)",
+        RegexOptions.IgnoreCase);
+
+    // A bare "key" names key material only when it holds bytes; elsewhere it is a lookup key.
+    private static readonly Regex KeyName = new(@"(^|[^a-z])key$", RegexOptions.IgnoreCase);
+
+    // Types whose values cannot be a secret whatever the member is called. A type of these assemblies keeps
+    // its own secrets in marked members (checked below), so a member holding one is not itself a secret.
+    private static bool CanHoldSecret(Type type)
+    {
+        if (type.IsByRef) type = type.GetElementType()!;
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(Nullable<>)) type = type.GetGenericArguments()[0];
+        if (type.IsPrimitive && type != typeof(char)) return false;
+        if (type.IsEnum || Assemblies.Contains(type.Assembly)) return false;
+        return type != typeof(CancellationToken) && type != typeof(CancellationTokenSource)
+            && !typeof(Delegate).IsAssignableFrom(type) && !typeof(System.Threading.Tasks.Task).IsAssignableFrom(type)
+            && !typeof(Type).IsAssignableFrom(type);
+    }
+
+    private static bool LooksSecret(string name, Type type)
+        => CanHoldSecret(type) && (SecretName.IsMatch(name) || (KeyName.IsMatch(name) && (type == typeof(byte[]) || type == typeof(char[]))));
+
+    private static readonly Assembly[] Assemblies =
+    [
+        typeof(SecretAttribute).Assembly, typeof(PriorityTaskBase).Assembly, typeof(ResumableDownloader).Assembly,
+        typeof(ObjectDumper).Assembly, typeof(AudioBank).Assembly, typeof(Game.GameBootstrap).Assembly,
+    ];
+
+    /// <summary>The identifier a member was named after: a compiler-made member's variable name, or the name itself.</summary>
+    private static string VariableName(string name)
+    {
+        var match = Regex.Match(name, @"^<>\d+__(?<v>.+)$|^<(?<v>[^>]+)>");
+        return match.Success ? match.Groups["v"].Value : name;
+    }
+
+    [Fact]
+    public void Every_member_of_every_framework_and_game_type_that_holds_a_secret_is_marked()
+    {
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var unmarked = new List<string>();
+        foreach (var type in Assemblies.SelectMany(a => a.GetTypes()))
+        {
+            foreach (var field in type.GetFields(all))
+            {
+                if (field.IsLiteral || !LooksSecret(VariableName(field.Name), field.FieldType)) continue;
+                if (field.IsDefined(typeof(SecretAttribute))) continue;
+                if (BackingProperty(type, field)?.IsDefined(typeof(SecretAttribute)) == true) continue;
+                unmarked.Add($"{type.FullName}.{field.Name}");
+            }
+            foreach (var property in type.GetProperties(all))
+                if (LooksSecret(property.Name, property.PropertyType) && !property.IsDefined(typeof(SecretAttribute)))
+                    unmarked.Add($"{type.FullName}.{property.Name}");
+        }
+        Assert.True(unmarked.Count == 0, "Unmarked secrets:\n" + string.Join("\n", unmarked));
+    }
+
+    private static PropertyInfo? BackingProperty(Type type, FieldInfo field)
+    {
+        var match = Regex.Match(field.Name, @"^<(?<p>[^>]+)>k__BackingField$");
+        return match.Success ? type.GetProperty(match.Groups["p"].Value, BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic) : null;
     }
 }

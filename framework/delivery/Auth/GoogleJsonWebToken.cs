@@ -32,7 +32,7 @@ public class GoogleJsonWebToken
     public static string ApiBaseUrl { get; set; } = "";
 
     /// <summary>Setting: the password of the PKCS#12 container; never logged.</summary>
-    public static string? ContainerPassword { get; set; }
+    [Secret] public static string? ContainerPassword { get; set; }
 
     /// <summary>The provider's read-only cloud-storage scope.</summary>
     public static string SCOPE_READONLY => ApiBaseUrl + SCOPE_PATH;
@@ -65,13 +65,19 @@ public class GoogleJsonWebToken
     public static PriorityTask<GoogleAuthResult> TryAuthenticate(string clientIdEMail, byte[] keyData, string scope)
     {
         var manager = PriorityTaskManager.GetInstance() ?? throw new InvalidOperationException("PriorityTaskManager does not exist.");
-        return manager.DefaultTaskGroup.AddTask(() => TokenRequest(clientIdEMail, keyData, scope), -1);
+        // The key travels boxed: captured or kept by an iterator as it is, it would sit in unmarked fields.
+        var key = new SecretBox<byte[]>(keyData);
+        return manager.DefaultTaskGroup.AddTask(() => TokenRequest(clientIdEMail, key, scope), -1);
     }
 
     public static IEnumerator<GoogleAuthResult> TokenRequest(string clientIdEMail, byte[] keyData, string scope)
+        => TokenRequest(clientIdEMail, new SecretBox<byte[]>(keyData), scope);
+
+    private static IEnumerator<GoogleAuthResult> TokenRequest(string clientIdEMail, SecretBox<byte[]> key, string scope)
     {
-        var jwt = GetJwt(clientIdEMail, keyData, scope);
-        using var request = GetAccessTokenRequest(jwt);
+        // The signed assertion stands for the key until it expires: handed on without a local, which the
+        // iterator would keep in a field of its own.
+        using var request = GetAccessTokenRequest(GetJwt(clientIdEMail, key.Value, scope));
         request.Send();
         var stopWatch = Stopwatch.StartNew();
         bool timedOut = false;
@@ -90,9 +96,10 @@ public class GoogleJsonWebToken
         if (!timedOut && !request.IsNetworkError && !request.IsHttpError)
         {
             var answer = ParseAnswer(request.Text);
-            if (answer?.access_token is { } token && answer.expires_in != 0)
+            // Read from the answer, not kept in a local: the iterator would hold it in a field of its own.
+            if (answer is { access_token: not null, expires_in: not 0 })
             {
-                result.AccessToken = token;
+                result.AccessToken = answer.access_token;
                 result.OK = true;
                 result.ExpiresIn = answer.expires_in;
                 result.AuthedTime = UnixClock.Now();

@@ -451,21 +451,23 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         string path = TmpFile(fileName);
         var store = m_Locator!;
         string hash = m_CurrentCatalogHash;
-        byte[] password = m_CurrentCatalogPassword ?? [];
+        // Boxed so that the lambda below does not copy the password into a field nobody can mark.
+        var password = new SecretBox<byte[]>(m_CurrentCatalogPassword ?? []);
         var root = new PriorityTask<bool>(WaitThenCheck(url));
         PriorityTask<int> task = root.next(CreateDownloader(url, path, MasterDataUtil.MAX_INFLATED_SIZE))
-            .next<byte[]>(status => MasterDataSteps.StoreCatalog(store, Downloaded(status, url + MasterDataSteps.DOWNLOAD_ERROR), password, hash))
+            .next<byte[]>(status => MasterDataSteps.StoreCatalog(store, Downloaded(status, url + MasterDataSteps.DOWNLOAD_ERROR), password.Value, hash))
             .next<int>(key => KeepDataKey(key))
             .next<int>(_ => DeleteTemporary(path));
         task.then(_ => BranchLoaded()).failed(LogAndCount);
         return (root, task);
     }
 
-    // The key is handed over on the main thread; data chains take their own copy when they are built.
+    // The key is handed over on the main thread; data chains take their own copy when they are built. Not
+    // an iterator, which would keep the key in a field of its own.
     private IEnumerator<int> KeepDataKey(byte[] key)
     {
         m_MasterDataPassword = key;
-        yield break;
+        return PriorityTask<int>.EmptyCoroutine;
     }
 
     private void LoadLocalCatalog()
@@ -496,12 +498,12 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         string url = BranchUrl(fileName);
         string path = TmpFile(fileName);
         var store = m_Locator!;
-        byte[] key = m_MasterDataPassword ?? [];
+        var key = new SecretBox<byte[]>(m_MasterDataPassword ?? []);
         var splitters = m_CustomLocator.ToArray();
         PriorityTask<int> task = new PriorityTask<bool>(WaitThenCheck(url)).next(CreateDownloader(url, path, MasterDataUtil.MAX_INFLATED_SIZE))
             .next<int>(status =>
             {
-                MasterDataSteps.StoreData(store, Downloaded(status, url + MasterDataSteps.DOWNLOAD_ERROR), entry, key, splitters);
+                MasterDataSteps.StoreData(store, Downloaded(status, url + MasterDataSteps.DOWNLOAD_ERROR), entry, key.Value, splitters);
                 return 0;
             })
             .next<int>(_ => DeleteTemporary(path));

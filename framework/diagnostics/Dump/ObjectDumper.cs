@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace VelmoLibrary;
@@ -9,7 +10,9 @@ namespace VelmoLibrary;
 /// Writes any object as one line listing its fields and properties with their types, nesting into members
 /// until the budget runs out. Reads everything through reflection on each call: a development tool, not for
 /// per-frame use. Texts are culture-independent so dumps compare across machines. Members marked
-/// <see cref="SecretAttribute"/> show "(secret)" and are never read.
+/// <see cref="SecretAttribute"/> show "(secret)" and are never read. Objects of the runtime itself (types,
+/// members, assemblies, handles, platform tasks) are written by name and never walked: their inner members
+/// are not safe to read.
 /// </summary>
 public static class ObjectDumper
 {
@@ -35,11 +38,20 @@ public static class ObjectDumper
         var type = obj.GetType();
         if (obj is string text) return "(" + type.Name + "):" + text;
         if (type.IsPrimitive || type.IsEnum) return "(" + type.Name + "):" + ValueText(obj);
+        if (IsRuntimeObject(type)) return "(" + type.Name + "):" + RuntimeName(obj);
         if (obj is IEnumerable sequence)
         {
             var sb = new StringBuilder();
             sb.Append('(').Append(type.Name).Append(")[]:{");
-            foreach (var element in sequence) sb.Append(VarDump(element, counter - 1));
+            try
+            {
+                foreach (var element in sequence) sb.Append(VarDump(element, counter - 1));
+            }
+            catch (Exception ex)
+            {
+                // A sequence that cannot be walked (changed meanwhile, or broken) ends its list with the error.
+                sb.Append(ErrorText(ex));
+            }
             sb.Append('}');
             return sb.ToString();
         }
@@ -125,6 +137,47 @@ public static class ObjectDumper
 
     private static bool IsDumpedValueType(Type type) => type.IsPrimitive || type.IsEnum;
 
+    /// <summary>
+    /// Reflection objects, handles and pointers, whose hidden members point into the runtime's own memory, and
+    /// platform tasks, whose result waits for them to end: shown by name only.
+    /// </summary>
+    private static bool IsRuntimeObject(Type type)
+    {
+        if (typeof(MemberInfo).IsAssignableFrom(type) || typeof(Assembly).IsAssignableFrom(type)
+            || typeof(Module).IsAssignableFrom(type) || typeof(ParameterInfo).IsAssignableFrom(type)
+            || typeof(SafeHandle).IsAssignableFrom(type) || typeof(CriticalHandle).IsAssignableFrom(type)
+            || typeof(System.Threading.Tasks.Task).IsAssignableFrom(type))
+            return true;
+        if (type == typeof(RuntimeTypeHandle) || type == typeof(RuntimeMethodHandle) || type == typeof(RuntimeFieldHandle)
+            || type == typeof(ModuleHandle) || type == typeof(RuntimeArgumentHandle) || type == typeof(GCHandle)
+            || type == typeof(ValueTask) || (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(ValueTask<>)))
+            return true;
+        string space = type.Namespace ?? "";
+        return space == "System.Reflection" || space.StartsWith("System.Reflection.", StringComparison.Ordinal)
+            || space == "System.Runtime.InteropServices";
+    }
+
+    private static string RuntimeName(object obj)
+    {
+        try
+        {
+            return obj switch
+            {
+                Type t => t.FullName ?? t.Name,
+                MemberInfo m => m.DeclaringType is { } declaring ? declaring.Name + "." + m.Name : m.Name,
+                Assembly a => a.GetName().Name ?? NULL,
+                Module m => m.Name,
+                ParameterInfo p => p.Name ?? NULL,
+                System.Threading.Tasks.Task t => t.Status.ToString(),
+                _ => obj.GetType().Name,
+            };
+        }
+        catch (Exception ex)
+        {
+            return ErrorText(ex);
+        }
+    }
+
     /// <summary>One readable member by its declared type; a member that throws shows the error instead of ending the dump.</summary>
     private static void AppendValue(StringBuilder sb, Type type, string name, Func<object?> read, int count)
     {
@@ -162,11 +215,16 @@ public static class ObjectDumper
         }
         catch (Exception ex)
         {
-            var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
             value = null;
-            error = "(error:" + cause.GetType().Name + ")";
+            error = ErrorText(ex);
             return false;
         }
+    }
+
+    private static string ErrorText(Exception ex)
+    {
+        var cause = ex is TargetInvocationException { InnerException: { } inner } ? inner : ex;
+        return "(error:" + cause.GetType().Name + ")";
     }
 
     private static string ValueText(object value) => Convert.ToString(value, CultureInfo.InvariantCulture) ?? NULL;

@@ -128,7 +128,7 @@ public partial class PriorityTask<T> : PriorityTaskBase, IFeaturePromise<Priorit
     private protected override bool HasSource => m_Behaviour.IsEnable();
 
     // A one-type task ignores the argument it is run with.
-    internal override IEnumerator Run(object? u) => RunRoutine<T>(ChooseSource, Complete, setProgress: true);
+    private protected override IEnumerator Steps(object? u) => RunRoutine<T>(ChooseSource, Complete, setProgress: true);
 
     private (IEnumerator<T>?, Task<T>?) ChooseSource()
     {

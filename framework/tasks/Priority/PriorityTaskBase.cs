@@ -57,15 +57,51 @@ public abstract class PriorityTaskBase : IAsyncTask
     /// <summary>What a root is run with: nothing for a one-type task, its argument for a continuation.</summary>
     private protected virtual object? InitialArgument => null;
 
-    internal abstract IEnumerator Run(object? u);
+    /// <summary>The task's run routine, stepped with a stack that does not grow with the chain below it.</summary>
+    internal IEnumerator Run(object? u) => new FlatRoutine(Steps(u));
+
+    /// <summary>The steps of one run; a step that yields an enumerator runs that routine nested in it.</summary>
+    private protected abstract IEnumerator Steps(object? u);
+
+    // Chains can be longer than any thread's stack, so every walk along them below keeps its path on the heap
+    // and visits the tasks in the order a depth-first recursion would.
 
     protected void MarkedAsStarted()
     {
         IsTaskStarted = true;
-        foreach (var task in m_ChainedTasks) task.MarkedAsStarted();
+        if (m_ChainedTasks.Count == 0) return;
+        var pending = new Stack<PriorityTaskBase>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var chained = pending.Pop().m_ChainedTasks;
+            for (int i = chained.Count - 1; i >= 0; i--)
+            {
+                chained[i].IsTaskStarted = true;
+                pending.Push(chained[i]);
+            }
+        }
     }
 
+    /// <summary>Fails this task, then every task below it, each before the tasks below it.</summary>
     internal void RunException(Exception exception)
+    {
+        FailOne(exception);
+        if (m_ChainedTasks.Count == 0) return;
+        var pending = new Stack<(PriorityTaskBase Task, int Next)>();
+        pending.Push((this, 0));
+        while (pending.TryPop(out var frame))
+        {
+            // The count is read when the walk comes back to a task, so a task queued meanwhile fails too.
+            if (frame.Next >= frame.Task.m_ChainedTasks.Count) continue;
+            var task = frame.Task.m_ChainedTasks[frame.Next];
+            pending.Push((frame.Task, frame.Next + 1));
+            task.FailOne(exception);
+            pending.Push((task, 0));
+        }
+    }
+
+    private void FailOne(Exception exception)
     {
         if (Begin(Delivered.Failure))
         {
@@ -74,10 +110,30 @@ public abstract class PriorityTaskBase : IAsyncTask
             LogCallbackError("A failure callback of a priority task failed");
         }
         IsFailed = true;
-        for (int i = 0; i < m_ChainedTasks.Count; i++) m_ChainedTasks[i].RunException(exception);
     }
 
+    /// <summary>Finishes this task, then takes each task below it off its queue and finishes it, depth first.</summary>
     internal void RunFinished()
+    {
+        FinishOne();
+        if (m_ChainedTasks.Count == 0) return;
+        var pending = new Stack<PriorityTaskBase>();
+        pending.Push(this);
+        while (pending.TryPeek(out var top))
+        {
+            if (top.m_ChainedTasks.Count == 0)
+            {
+                pending.Pop();
+                continue;
+            }
+            var task = top.m_ChainedTasks[0];
+            top.m_ChainedTasks.RemoveAt(0);
+            task.FinishOne();
+            pending.Push(task);
+        }
+    }
+
+    private void FinishOne()
     {
         if (Begin(Delivered.Finish))
         {
@@ -86,12 +142,6 @@ public abstract class PriorityTaskBase : IAsyncTask
             LogCallbackError("A finished callback of a priority task failed");
         }
         IsDone = true;
-        while (m_ChainedTasks.Count > 0)
-        {
-            var task = m_ChainedTasks[0];
-            m_ChainedTasks.RemoveAt(0);
-            task.RunFinished();
-        }
     }
 
     /// <summary>
@@ -107,14 +157,28 @@ public abstract class PriorityTaskBase : IAsyncTask
 
     private void FailUndelivered(Exception exception)
     {
-        if ((m_Delivered & (Delivered.Failure | Delivered.Finish)) != 0) return;
-        if ((m_Delivered & Delivered.Success) == 0)
+        if (!FailsOrOpens(exception)) return;
+        var pending = new Stack<(PriorityTaskBase Task, int Next)>();
+        pending.Push((this, 0));
+        while (pending.TryPop(out var frame))
         {
-            RunException(exception);
-            return;
+            if (frame.Next >= frame.Task.m_ChainedTasks.Count) continue;
+            var task = frame.Task.m_ChainedTasks[frame.Next];
+            pending.Push((frame.Task, frame.Next + 1));
+            if (task.FailsOrOpens(exception)) pending.Push((task, 0));
         }
-        // It succeeded and was walking its continuations: only those still open fail.
-        for (int i = 0; i < m_ChainedTasks.Count; i++) m_ChainedTasks[i].FailUndelivered(exception);
+    }
+
+    /// <summary>
+    /// Fails a task that has delivered nothing yet (with all below it); true when it had succeeded and was
+    /// walking its continuations, so that only those still open below it are to fail.
+    /// </summary>
+    private bool FailsOrOpens(Exception exception)
+    {
+        if ((m_Delivered & (Delivered.Failure | Delivered.Finish)) != 0) return false;
+        if ((m_Delivered & Delivered.Success) != 0) return true;
+        RunException(exception);
+        return false;
     }
 
     /// <summary>Fails and finishes a task that can never run, so that nobody waits on it forever.</summary>
@@ -254,8 +318,7 @@ public abstract class PriorityTaskBase : IAsyncTask
             RunFinished();
             yield break;
         }
-        var walk = RunChainedTask(result, setProgress);
-        while (walk.MoveNext()) yield return null;
+        yield return RunChainedTask(result, setProgress);
         RunFinished();
     }
 
@@ -269,8 +332,8 @@ public abstract class PriorityTaskBase : IAsyncTask
             count++;
             // A continuation that has already ended (attached twice, or done when attached) is not run again.
             if (task.IsDone) continue;
-            var itr = task.Run(result);
-            while (itr.MoveNext()) yield return null;
+            // Stepped nested in this walk, by the flat routine that steps the chain.
+            yield return task.Steps(result);
             if (setProgress) Progress = (float)count / m_ChainedTasks.Count;
         }
     }

@@ -155,7 +155,7 @@ public partial class PriorityTask<T, U> : PriorityTaskBase, IFeaturePromise<Prio
 
     private protected override object? InitialArgument => m_InitializeArgument;
 
-    internal override IEnumerator Run(object? u) => RunRoutine<U>(() =>
+    private protected override IEnumerator Steps(object? u) => RunRoutine<U>(() =>
     {
         RunBehaviour(u);
         return (m_Behaviour.m_RunningEnumerator, m_Behaviour.m_RunningTask);

@@ -145,4 +145,32 @@ public class WebRequestTests
         using var request = WebRequest.Get("http://127.0.0.1:1/");
         Assert.Throws<ArgumentException>(() => request.SetRequestHeader(name, value));
     }
+
+    // The header list as a dump walks it: a sequence read through the request's own field.
+    private static string ListedHeaders(WebRequest request)
+    {
+        var field = typeof(WebRequest).GetField("m_RequestHeaders",
+            System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+        return string.Join(" | ", ((System.Collections.IEnumerable)field.GetValue(request)!).Cast<object>());
+    }
+
+    [Theory]
+    [InlineData("Authorization", "Basic dXNlcjpwYXNz", true)]
+    [InlineData("AUTHORIZATION", "Bearer ya29.tok", true)]
+    [InlineData("Proxy-Authorization", "Basic cHJveHk6cHc=", true)]
+    [InlineData("Cookie", "session=abc123", true)]
+    [InlineData("X-Api-Key", "k-123456", true)]
+    [InlineData("X-Auth-Token", "t-123456", true)]
+    [InlineData("Range", "bytes=5-", false)]
+    [InlineData("Content-Type", "application/json", false)]
+    public void The_header_list_shows_every_name_and_hides_the_values_of_credential_headers(string name, string value, bool hidden)
+    {
+        using var request = WebRequest.Get("http://127.0.0.1:1/");
+        request.SetRequestHeader("Accept", "*/*");
+        request.SetRequestHeader(name, value);
+
+        string listed = ListedHeaders(request);
+        Assert.Equal(hidden ? $"Accept: */* | {name}: (secret)" : $"Accept: */* | {name}: {value}", listed);
+        Assert.Equal(value, request.GetRequestHeader(name));
+    }
 }
