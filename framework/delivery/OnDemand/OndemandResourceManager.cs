@@ -31,10 +31,10 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     internal const string CATALOG_DECODE_FAILED = "catalog decode failed";
     internal const string CATALOG_DOWNLOAD_FAILED = "downloading catalog failed ";
 
-    /// <summary>Wait before the start-up pass is tried again after a failure; it doubles with each further one.</summary>
+    /// <summary>Wait before the start-up pass, or an item's download, is tried again after a failure; it doubles with each further one.</summary>
     public const int RETRY_DELAY_FIRST_S = 1;
 
-    /// <summary>Longest wait between start-up passes after failures.</summary>
+    /// <summary>Longest wait between start-up passes, or an item's downloads, after failures.</summary>
     public const int RETRY_DELAY_MAX_S = 60;
 
     // The hash file is one name; the catalog inflates to at most the catalog's own cap.
@@ -59,6 +59,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     private TimeProvider m_Clock = TimeProvider.System;
     private readonly DownloaderSet m_Downloads = new();
     private int m_StartUpFailures;
+    private readonly DownloadBackOff m_ItemBackOff = new();
     private ITimer? m_RetryTimer;
     private bool m_Disposed;
 
@@ -263,8 +264,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     private void StartUpFailed(VelmoSystemException error)
     {
         m_StartUpFailures++;
-        int doublings = Math.Min(m_StartUpFailures - 1, 16);
-        var delay = TimeSpan.FromSeconds(Math.Min((long)RETRY_DELAY_FIRST_S << doublings, RETRY_DELAY_MAX_S));
+        var delay = DownloadBackOff.Delay(m_StartUpFailures);
         m_RetryTimer?.Dispose();
         m_RetryTimer = m_Clock.CreateTimer(static state => MainthreadCaller.PostToMainthread(RetryStartUp, (OndemandResourceManager)state!),
             this, delay, Timeout.InfiniteTimeSpan);
