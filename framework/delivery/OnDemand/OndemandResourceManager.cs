@@ -60,6 +60,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     private readonly DownloaderSet m_Downloads = new();
     private int m_StartUpFailures;
     private readonly DownloadBackOff m_ItemBackOff = new();
+    private readonly DownloadBackOff m_CatalogBackOff = new();
     private ITimer? m_RetryTimer;
     private bool m_Disposed;
 
@@ -205,11 +206,21 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
         if (!OnDemandPath.IsSafeSegment(hash)) throw new InvalidDataException("The hash file does not hold a catalog hash.");
         var store = m_AssetBundleLocater!;
         string stored = KeyValueLocatorUtil.GetString(store, K_CATALOG_HASH);
-        if (!string.Equals(stored, hash, StringComparison.Ordinal)) ReloadCatalog(hash);
+        if (!string.Equals(stored, hash, StringComparison.Ordinal)) StartCatalogReload(hash);
         else CatalogReady(OnDemandResourceCatalog.Create(store));
     }
 
+    /// <summary>
+    /// Downloads and opens the catalog of the hash. A catalog whose last loads failed is not asked for again
+    /// until its wait is over (as for items); the start-up pass after a failure keeps its own pace.
+    /// </summary>
     public void ReloadCatalog(string hash)
+    {
+        if (hash is not null && m_CatalogBackOff.IsWaiting(hash, m_Clock, out _)) return;
+        StartCatalogReload(hash!);
+    }
+
+    private void StartCatalogReload(string hash)
     {
         if (string.Equals(hash, m_CatalogHash, StringComparison.Ordinal) || m_CatalogDownloadTask is not null) return;
         if (!OnDemandPath.IsSafeSegment(hash)) throw new ArgumentException("Not a catalog hash.", nameof(hash));
@@ -223,6 +234,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     {
         if (!status.OK)
         {
+            m_CatalogBackOff.Failed(m_CatalogHash, status.Code, m_Clock);
             m_CatalogHash = "";
             StartUpFailed(VelmoSystemException.CreateRebootRequiredError(CATALOG_DOWNLOAD_FAILED + status.Code));
             return;
@@ -238,11 +250,13 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
             }, status, CATALOG_PARSE_PRIOTITY)
             .then(catalog =>
             {
+                m_CatalogBackOff.Succeeded(hash);
                 CatalogReady(catalog);
                 KeyValueLocatorUtil.Put(store, K_CATALOG_HASH, hash);
             })
             .failed(e =>
             {
+                m_CatalogBackOff.Failed(hash, E_DOWNLOAD_ERROR_CODE.FILE_ERROR, m_Clock);
                 m_CatalogHash = "";
                 LogError(e);
                 string detail = (e.InnerException ?? e).Message;
