@@ -261,9 +261,9 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                     status.Code = E_DOWNLOAD_ERROR_CODE.FILE_ERROR;
                     clearFile = true;
                 }
-                // A transfer the writer stopped (the file grew too large) ends as the engine's network error,
-                // or not, depending on how far it had got; it is a file error either way.
-                bool retryAsNetworkError = request.IsNetworkError && queue.m_ContinueDownload;
+                // A stop by the writer (more bytes than announced) that the engine reports as a network error is
+                // retried as one. A file over the owner's cap is refused for good: it would be refused again.
+                bool retryAsNetworkError = request.IsNetworkError && !attempt.overSizeCap;
                 if (retryAsNetworkError)
                 {
                     status.Code = E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR;
@@ -288,7 +288,7 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
 
                 if (error)
                 {
-                    if (retryAsNetworkError || tryCount < ERROR_RETRY_COUNT)
+                    if (!attempt.overSizeCap && (retryAsNetworkError || tryCount < ERROR_RETRY_COUNT))
                     {
                         yield return null!;
                         if (!Resumed()) break;
@@ -469,6 +469,7 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 }
                 if (tooLarge)
                 {
+                    attempt.overSizeCap = true;
                     queue.m_ContinueDownload = false;
                     break;
                 }
