@@ -169,19 +169,6 @@ public class ResumableDownloaderTests
         Assert.Equal(new[] { have == 0 ? null : $"bytes={have}-", $"bytes={have + 1000}-" }, server.Requests.Select(r => r.Header("Range")));
     }
 
-    /// <summary>
-    /// A chunked body of <paramref name="length"/> zero bytes that also announces a Content-Length of 10, as a
-    /// broken or hostile server may: the engine reads the chunks and hands over the announced length.
-    /// </summary>
-    private static LoopbackReply MoreThanAnnounced(int length)
-    {
-        var framed = new List<byte>(length + 32);
-        framed.AddRange(Encoding.ASCII.GetBytes(length.ToString("x") + "\r\n"));
-        framed.AddRange(new byte[length]);
-        framed.AddRange(Encoding.ASCII.GetBytes("\r\n0\r\n\r\n"));
-        return new LoopbackReply { Body = framed.ToArray(), ContentLength = 10, Headers = { new("Transfer-Encoding", "chunked") } };
-    }
-
     // Every stop of the transfer by the writer used to be tried three times in all. A file over the owner's
     // cap is refused at once, since it would be refused again; more bytes than announced stop the transfer,
     // and the network error that follows is retried as one, ten attempts in all.
@@ -192,13 +179,12 @@ public class ResumableDownloaderTests
     public void A_transfer_the_writer_stops_is_retried_unless_the_size_cap_refused_it(string fault, E_DOWNLOAD_ERROR_CODE expected, int requests)
     {
         using var pump = new DeliveryPump();
-        var oversized = MoreThanAnnounced(16 * 1024 * 1024);
-        using var server = new LoopbackServer(_ => fault == "more than announced"
-            ? oversized
-            : new LoopbackReply { Body = ms_File, ContentLength = fault.EndsWith(", announced") ? ms_File.Length : null });
+        using var trickling = new TricklingServer();
+        using var server = new LoopbackServer(_ => new LoopbackReply { Body = ms_File, ContentLength = fault.EndsWith(", announced") ? ms_File.Length : null });
+        bool capped = fault != "more than announced";
         var save = Path.Combine(pump.Folder, "file.bin");
-        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
-        if (fault != "more than announced") downloader.SetMaxFileSize(ms_File.Length - 1);
+        var downloader = new ResumableDownloader((capped ? server.BaseUrl : trickling.BaseUrl) + "/file.bin", save);
+        if (capped) downloader.SetMaxFileSize(ms_File.Length - 1);
 
         var status = pump.Run(downloader);
 
@@ -206,7 +192,7 @@ public class ResumableDownloaderTests
         Assert.Equal(expected, status.Code);
         Assert.False(File.Exists(save));
         Assert.False(File.Exists(downloader.CacheFilePath));
-        Assert.Equal(requests, server.Requests.Count);
+        Assert.Equal(requests, capped ? server.Requests.Count : trickling.Requests);
     }
 
     [Theory]
