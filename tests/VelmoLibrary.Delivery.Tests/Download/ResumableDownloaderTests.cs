@@ -427,6 +427,63 @@ public class ResumableDownloaderTests
         Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
     }
 
+    // Runs until the given frame, then ends.
+    private static IEnumerator<bool> BusyUntil(int frame)
+    {
+        while (Engine.Time.FrameCount < frame) yield return false;
+    }
+
+    // The lease takes back the slot of a download nobody steps. A download in a busy group is stepped all the
+    // same, only later: 300 more urgent tasks filed ahead of it, ending one a frame, each end closing the
+    // group's stepping for that frame, or a more urgent level that holds it back from starting. Meanwhile a
+    // stalled download holds the other slot and a third waits for one.
+    [Theory]
+    [InlineData("stepped after the tasks ahead of it")]
+    [InlineData("started after the level ahead of it")]
+    public void A_download_held_back_in_a_busy_group_keeps_its_slot_and_completes(string shape)
+    {
+        using var pump = new DeliveryPump();
+        using var gate = new ManualResetEventSlim();
+        using var server = new LoopbackServer(r =>
+        {
+            if (r.Path.StartsWith("/stall")) return new LoopbackReply { Stall = true };
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return Serve(r, Encoding.ASCII.GetBytes("data"));
+        });
+        int start = Engine.Time.FrameCount;
+        if (shape == "started after the level ahead of it") pump.Group.AddTask(BusyUntil(start + 300), 10);
+        else
+            for (int i = 0; i < 300; i++) pump.Group.AddTask(BusyUntil(start + 5 + i), -1);
+        var held = new ResumableDownloader(server.BaseUrl + "/file", Path.Combine(pump.Folder, "f"));
+        held.SetTimeProvider(pump.Clock);
+        DownloadStatus? status = null;
+        held.then(s => status = s);
+        pump.Group.AddTask(held, 40);
+        pump.Step(3);
+        Assert.Equal(shape == "stepped after the tasks ahead of it" ? 1 : 0, ResumableDownloader.GlobalCurrentDownloadNum);
+
+        var other = new PriorityTaskGroup(4);
+        var registration = PriorityTaskManager.GetInstance()!.RegisterTaskGroup(other);
+        var stalled = new ResumableDownloader(server.BaseUrl + "/stall", Path.Combine(pump.Folder, "s"));
+        var waiting = new ResumableDownloader(server.BaseUrl + "/other", Path.Combine(pump.Folder, "o"));
+        foreach (var d in new[] { stalled, waiting })
+        {
+            d.SetTimeProvider(pump.Clock);
+            other.AddTask(d, 0);
+        }
+
+        pump.StepUntil(() => Engine.Time.FrameCount > start + 310);
+        gate.Set();
+        pump.StepUntil(() => held.IsDone);
+
+        Assert.False(held.IsAborted);
+        Assert.True(status!.OK);
+        Assert.Equal("data", File.ReadAllText(Path.Combine(pump.Folder, "f")));
+        stalled.Abort();
+        pump.StepUntil(() => waiting.IsDone);
+        registration.Dispose();
+    }
+
     [Fact]
     public void A_request_the_engine_refuses_fails_the_task_and_gives_the_slot_back()
     {
