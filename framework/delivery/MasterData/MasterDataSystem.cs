@@ -10,7 +10,8 @@ namespace VelmoLibrary;
 /// a loader drives the work. Failures of any step count together until the branch is loaded; the failure
 /// after <see cref="ERROR_COUNT_MAX"/> of them is reported to the subscribers as a reboot-required error at
 /// once, and from then on each new fetch waits a little longer (up to <see cref="RETRY_DELAY_MAX_S"/>
-/// seconds), so a server that is down is not asked at frame rate.
+/// seconds), so a server that is down is not asked at frame rate; a loader asking for a data file during
+/// such a wait fails at once.
 /// </summary>
 public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThrower
 {
@@ -309,6 +310,13 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
             running.then(_ => DataStored(loader)).failed(_ => FailDownload(loader));
             return;
         }
+        // While the fetches wait after failures, the loader hears at once that its data cannot come now,
+        // rather than after the wait.
+        if (IsWaitingAfterFailures)
+        {
+            FailDownload(loader);
+            return;
+        }
         var chain = DownloadMasterData(entry);
         chain.then(_ => DataStored(loader)).failed(_ => FailDownload(loader)).finished(() => m_DataDownloadTasks.Remove(fileName));
         m_DataDownloadTasks[fileName] = chain;
@@ -363,6 +371,8 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
         }
     }
 
+    private bool IsWaitingAfterFailures => m_Clock.GetElapsedTime(m_LastFailure) < RetryDelay;
+
     /// <summary>
     /// The first step of every counted chain, on the main thread: waits out the delay after failures, then
     /// refuses a URL that cannot carry the files safely. The files' only protection against a forged catalog
@@ -370,7 +380,7 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     /// </summary>
     private IEnumerator<bool> WaitThenCheck(string url)
     {
-        while (m_Clock.GetElapsedTime(m_LastFailure) < RetryDelay) yield return false;
+        while (IsWaitingAfterFailures) yield return false;
         if (!CredentialTransport.CanCarrySecrets(url)) throw new InvalidOperationException(INSECURE_URL_ERROR + ": " + url);
         yield return true;
     }

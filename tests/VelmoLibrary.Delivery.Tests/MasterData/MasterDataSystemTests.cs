@@ -132,7 +132,7 @@ public class MasterDataSystemTests
     // fetched or opened was asked for at frame rate for ever and never reported; the failures now count until
     // the branch is loaded. The report then waited out the back-off of the five failures before it (1 + 2 + 4
     // + 8 + 16 s); it now comes at the sixth failure in a row, and only the fetches after it are paced (1, 2,
-    // 4 ... s, up to a minute).
+    // 4 ... s, up to a minute); a loader asking for a data file meanwhile is told at once.
     [Theory]
     [InlineData("hash file missing")]
     [InlineData("catalog missing")]
@@ -171,12 +171,13 @@ public class MasterDataSystemTests
         scene.Pump.IdleClockStep = TimeSpan.FromSeconds(0.5);
         var perMinute = new List<int>();
         int asked = scene.Requests(failing);
+        int answered = 0;
         for (int minute = 0; minute < 5; minute++)
         {
             var end = clock.GetUtcNow().AddMinutes(1);
             while (clock.GetUtcNow() < end)
             {
-                loader.Load();
+                if (loader.Load()) answered++;
                 scene.Step();
                 Thread.Sleep(1);
             }
@@ -189,7 +190,12 @@ public class MasterDataSystemTests
         Assert.All(perMinute.Skip(1), n => Assert.InRange(n, 0, 2 * attempts));
         Assert.InRange(perMinute.Skip(1).Sum(), 3 * attempts, 5 * attempts);
         Assert.All(scene.Reports, r => Assert.Equal("MSTD DL REACHED TH", r.Message));
-        if (fault == "data file missing") Assert.Equal((1, 1), (scene.Requests("hash.json"), scene.Requests("catalog-cat1.enc")));
+        if (fault == "data file missing")
+        {
+            Assert.Equal((1, 1), (scene.Requests("hash.json"), scene.Requests("catalog-cat1.enc")));
+            // A request made while the fetches wait fails at once instead of after the wait.
+            Assert.True(answered > 30, answered + " answers in five minutes");
+        }
         Assert.False(loader.OK);
     }
 
