@@ -26,4 +26,7 @@ internal sealed class DownloadAttempt
 
     /// <summary>Length the partial file had when this attempt's body began (0 after a restart).</summary>
     internal ulong startLength;
+
+    /// <summary>The writer stopped the transfer because the file outgrew <see cref="MaxFileSize"/>; read once the writer has ended.</summary>
+    internal volatile bool overSizeCap;
 }

@@ -18,9 +18,9 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
     public const int TIMEOUT = 60;
 
     /// <summary>
-    /// Frames a slot holder may go unstepped before its slot is taken back: its chain was dropped (its group
-    /// unregistered, its pump destroyed) and nothing will ever end it. A running download is stepped every
-    /// frame, so this is far beyond any real pause.
+    /// Frames a slot holder may go unstepped before its slot is taken back, once no registered group runs its
+    /// chain any more: the chain was dropped (its group unregistered, its pump destroyed) and nothing will ever
+    /// end it. A chain that a busy group still runs keeps its slot, however long it waits for its turn.
     /// </summary>
     internal const int SLOT_LEASE_FRAMES = 120;
 
@@ -149,17 +149,19 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
         return true;
     }
 
-    // A holder not stepped for the lease (or stepped in an earlier world, whose frame count was higher) was
-    // dropped with its chain; ending it gives its slot back.
+    // A holder not stepped for the lease and no longer run by any group (or stepped in an earlier world, whose
+    // frame count was higher) was dropped with its chain; ending it gives its slot back.
     private static void ReclaimAbandonedSlots()
     {
         int frame = Time.FrameCount;
         for (int i = ms_SlotHolders.Count - 1; i >= 0; i--)
         {
             var holder = ms_SlotHolders[i];
-            if (frame - holder.m_LastStepFrame > SLOT_LEASE_FRAMES || frame < holder.m_LastStepFrame) holder.Abort();
+            if (frame < holder.m_LastStepFrame || (frame - holder.m_LastStepFrame > SLOT_LEASE_FRAMES && !holder.IsStillRun())) holder.Abort();
         }
     }
+
+    private bool IsStillRun() => AsyncTaskManager.GetInstance()?.IsRunning(Root) ?? false;
 
     /// <summary>Called after each resumption while the slot is held: renews the lease; false once aborted.</summary>
     private bool Resumed()
@@ -261,9 +263,9 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                     status.Code = E_DOWNLOAD_ERROR_CODE.FILE_ERROR;
                     clearFile = true;
                 }
-                // A transfer the writer stopped (the file grew too large) ends as the engine's network error,
-                // or not, depending on how far it had got; it is a file error either way.
-                bool retryAsNetworkError = request.IsNetworkError && queue.m_ContinueDownload;
+                // A stop by the writer (more bytes than announced) that the engine reports as a network error is
+                // retried as one. A file over the owner's cap is refused for good: it would be refused again.
+                bool retryAsNetworkError = request.IsNetworkError && !attempt.overSizeCap;
                 if (retryAsNetworkError)
                 {
                     status.Code = E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR;
@@ -288,7 +290,7 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
 
                 if (error)
                 {
-                    if (retryAsNetworkError || tryCount < ERROR_RETRY_COUNT)
+                    if (!attempt.overSizeCap && (retryAsNetworkError || tryCount < ERROR_RETRY_COUNT))
                     {
                         yield return null!;
                         if (!Resumed()) break;
@@ -469,6 +471,7 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 }
                 if (tooLarge)
                 {
+                    attempt.overSizeCap = true;
                     queue.m_ContinueDownload = false;
                     break;
                 }

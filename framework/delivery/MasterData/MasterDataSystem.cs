@@ -7,10 +7,11 @@ namespace VelmoLibrary;
 /// <summary>
 /// Fetches master data from a static file server into the application's store and answers the loaders'
 /// requests. The application places it in a scene and calls <see cref="Init"/>; from then on every poll of
-/// a loader drives the work. Failures of any step count together until the branch is loaded; more than
-/// <see cref="ERROR_COUNT_MAX"/> of them are reported to the subscribers as a reboot-required error, and
-/// each new fetch after a failure waits a little longer (up to <see cref="RETRY_DELAY_MAX_S"/> seconds), so
-/// a server that is down is not asked at frame rate.
+/// a loader drives the work. Failures of any step count together until the branch is loaded; the failure
+/// after <see cref="ERROR_COUNT_MAX"/> of them is reported to the subscribers as a reboot-required error at
+/// once, and from then on each new fetch waits a little longer (up to <see cref="RETRY_DELAY_MAX_S"/>
+/// seconds), so a server that is down is not asked at frame rate; a loader asking for a data file during
+/// such a wait fails at once.
 /// </summary>
 public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThrower
 {
@@ -36,7 +37,7 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     public const int PRIORITY_DOWNLOAD_DATA = 50;
     public const int ERROR_COUNT_MAX = 5;
 
-    /// <summary>Wait before the fetch after the first failure; it doubles with each further one.</summary>
+    /// <summary>Wait before the fetch after the reported failure; it doubles with each further one.</summary>
     public const int RETRY_DELAY_FIRST_S = 1;
 
     /// <summary>Longest wait between fetches after failures.</summary>
@@ -309,6 +310,13 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
             running.then(_ => DataStored(loader)).failed(_ => FailDownload(loader));
             return;
         }
+        // While the fetches wait after failures, the loader hears at once that its data cannot come now,
+        // rather than after the wait.
+        if (IsWaitingAfterFailures)
+        {
+            FailDownload(loader);
+            return;
+        }
         var chain = DownloadMasterData(entry);
         chain.then(_ => DataStored(loader)).failed(_ => FailDownload(loader)).finished(() => m_DataDownloadTasks.Remove(fileName));
         m_DataDownloadTasks[fileName] = chain;
@@ -349,16 +357,21 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     /// <summary>The branch, or one of its namespaces, is loaded: the failures before it no longer count.</summary>
     private void BranchLoaded() => m_ErrorCounter = 0;
 
-    /// <summary>Wait before the next fetch: none without failures, then 1, 2, 4 ... seconds up to the cap.</summary>
+    /// <summary>
+    /// Wait before the next fetch: none until the failures are reported, so the report comes after a few
+    /// polls, then 1, 2, 4 ... seconds up to the cap.
+    /// </summary>
     internal TimeSpan RetryDelay
     {
         get
         {
-            if (m_ErrorCounter == 0) return TimeSpan.Zero;
-            int doublings = Math.Min(m_ErrorCounter - 1, 16);
+            if (m_ErrorCounter <= ERROR_COUNT_MAX) return TimeSpan.Zero;
+            int doublings = Math.Min(m_ErrorCounter - ERROR_COUNT_MAX - 1, 16);
             return TimeSpan.FromSeconds(Math.Min((long)RETRY_DELAY_FIRST_S << doublings, RETRY_DELAY_MAX_S));
         }
     }
+
+    private bool IsWaitingAfterFailures => m_Clock.GetElapsedTime(m_LastFailure) < RetryDelay;
 
     /// <summary>
     /// The first step of every counted chain, on the main thread: waits out the delay after failures, then
@@ -367,7 +380,7 @@ public class MasterDataSystem : Singleton<MasterDataSystem>, ISystemExceptionThr
     /// </summary>
     private IEnumerator<bool> WaitThenCheck(string url)
     {
-        while (m_Clock.GetElapsedTime(m_LastFailure) < RetryDelay) yield return false;
+        while (IsWaitingAfterFailures) yield return false;
         if (!CredentialTransport.CanCarrySecrets(url)) throw new InvalidOperationException(INSECURE_URL_ERROR + ": " + url);
         yield return true;
     }

@@ -76,7 +76,10 @@ public sealed partial class OndemandResourceManager
     {
         if (!OnDemandPath.IsSafeRelativeName(item.m_AssetBundleNameWithHash))
             throw new InvalidDataException("Unsafe item file name in the catalog: \"" + item.m_AssetBundleNameWithHash + "\".");
-        var downloader = CreateDownloader(m_URL + item.m_AssetBundleNameWithHash + ENCRYPTED_FILE_EXTENSION, savePath);
+        string url = m_URL + item.m_AssetBundleNameWithHash + ENCRYPTED_FILE_EXTENSION;
+        if (m_ItemBackOff.IsWaiting(item.m_Name, m_Clock, out var lastCode))
+            return FailedWithoutDownload(new DownloadStatus(url, savePath, false, lastCode), onFailed);
+        var downloader = CreateDownloader(url, savePath);
         downloader.SetFileCRC(item.m_Crc);
         // The catalog knows the size: a larger answer is refused before it fills the disk.
         if (item.m_FileSize > 0) downloader.SetMaxFileSize(item.m_FileSize);
@@ -85,13 +88,31 @@ public sealed partial class OndemandResourceManager
         {
             if (!status.OK)
             {
+                if (!downloader.IsAborted) m_ItemBackOff.Failed(item.m_Name, status.Code, m_Clock);
                 onFailed(status.Code);
                 return;
             }
+            m_ItemBackOff.Succeeded(item.m_Name);
             onCompleted(savePath);
             KeyValueLocatorUtil.Put(store, K_ASSETBUNDLE_HASH_PREFIX + item.m_Name, item.m_Hash);
         });
         return downloader;
+    }
+
+    /// <summary>
+    /// An item whose last downloads failed is not asked for again until its wait is over: the request fails
+    /// at once with the last failure's code, so a caller that retries at every poll still hears of it in time.
+    /// </summary>
+    private static PriorityTask<DownloadStatus> FailedWithoutDownload(DownloadStatus status, Action<E_DOWNLOAD_ERROR_CODE> onFailed)
+    {
+        var refused = new PriorityTask<DownloadStatus>(Refused(status));
+        refused.then(s => onFailed(s.Code));
+        return refused;
+    }
+
+    private static IEnumerator<DownloadStatus> Refused(DownloadStatus status)
+    {
+        yield return status;
     }
 
     // ---- holders ----------------------------------------------------------------------------------

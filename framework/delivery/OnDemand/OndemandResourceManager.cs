@@ -31,10 +31,10 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     internal const string CATALOG_DECODE_FAILED = "catalog decode failed";
     internal const string CATALOG_DOWNLOAD_FAILED = "downloading catalog failed ";
 
-    /// <summary>Wait before the start-up pass is tried again after a failure; it doubles with each further one.</summary>
+    /// <summary>Wait before the start-up pass, or an item's download, is tried again after a failure; it doubles with each further one.</summary>
     public const int RETRY_DELAY_FIRST_S = 1;
 
-    /// <summary>Longest wait between start-up passes after failures.</summary>
+    /// <summary>Longest wait between start-up passes, or an item's downloads, after failures.</summary>
     public const int RETRY_DELAY_MAX_S = 60;
 
     // The hash file is one name; the catalog inflates to at most the catalog's own cap.
@@ -59,6 +59,8 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     private TimeProvider m_Clock = TimeProvider.System;
     private readonly DownloaderSet m_Downloads = new();
     private int m_StartUpFailures;
+    private readonly DownloadBackOff m_ItemBackOff = new();
+    private readonly DownloadBackOff m_CatalogBackOff = new();
     private ITimer? m_RetryTimer;
     private bool m_Disposed;
 
@@ -204,11 +206,21 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
         if (!OnDemandPath.IsSafeSegment(hash)) throw new InvalidDataException("The hash file does not hold a catalog hash.");
         var store = m_AssetBundleLocater!;
         string stored = KeyValueLocatorUtil.GetString(store, K_CATALOG_HASH);
-        if (!string.Equals(stored, hash, StringComparison.Ordinal)) ReloadCatalog(hash);
+        if (!string.Equals(stored, hash, StringComparison.Ordinal)) StartCatalogReload(hash);
         else CatalogReady(OnDemandResourceCatalog.Create(store));
     }
 
+    /// <summary>
+    /// Downloads and opens the catalog of the hash. A catalog whose last loads failed is not asked for again
+    /// until its wait is over (as for items); the start-up pass after a failure keeps its own pace.
+    /// </summary>
     public void ReloadCatalog(string hash)
+    {
+        if (hash is not null && m_CatalogBackOff.IsWaiting(hash, m_Clock, out _)) return;
+        StartCatalogReload(hash!);
+    }
+
+    private void StartCatalogReload(string hash)
     {
         if (string.Equals(hash, m_CatalogHash, StringComparison.Ordinal) || m_CatalogDownloadTask is not null) return;
         if (!OnDemandPath.IsSafeSegment(hash)) throw new ArgumentException("Not a catalog hash.", nameof(hash));
@@ -222,6 +234,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     {
         if (!status.OK)
         {
+            m_CatalogBackOff.Failed(m_CatalogHash, status.Code, m_Clock);
             m_CatalogHash = "";
             StartUpFailed(VelmoSystemException.CreateRebootRequiredError(CATALOG_DOWNLOAD_FAILED + status.Code));
             return;
@@ -237,11 +250,13 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
             }, status, CATALOG_PARSE_PRIOTITY)
             .then(catalog =>
             {
+                m_CatalogBackOff.Succeeded(hash);
                 CatalogReady(catalog);
                 KeyValueLocatorUtil.Put(store, K_CATALOG_HASH, hash);
             })
             .failed(e =>
             {
+                m_CatalogBackOff.Failed(hash, E_DOWNLOAD_ERROR_CODE.FILE_ERROR, m_Clock);
                 m_CatalogHash = "";
                 LogError(e);
                 string detail = (e.InnerException ?? e).Message;
@@ -263,8 +278,7 @@ public sealed partial class OndemandResourceManager : SingletonCS<OndemandResour
     private void StartUpFailed(VelmoSystemException error)
     {
         m_StartUpFailures++;
-        int doublings = Math.Min(m_StartUpFailures - 1, 16);
-        var delay = TimeSpan.FromSeconds(Math.Min((long)RETRY_DELAY_FIRST_S << doublings, RETRY_DELAY_MAX_S));
+        var delay = DownloadBackOff.Delay(m_StartUpFailures);
         m_RetryTimer?.Dispose();
         m_RetryTimer = m_Clock.CreateTimer(static state => MainthreadCaller.PostToMainthread(RetryStartUp, (OndemandResourceManager)state!),
             this, delay, Timeout.InfiniteTimeSpan);

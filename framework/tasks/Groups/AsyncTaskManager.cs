@@ -47,6 +47,18 @@ public class AsyncTaskManager : Singleton<AsyncTaskManager>
 
     public void AddTask(AsyncTask task) => m_AsyncTasks.Add(task);
 
+    /// <summary>
+    /// Whether a registered group runs the chain of <paramref name="root"/>: it will be stepped, however long
+    /// a busy group keeps it waiting for its turn.
+    /// </summary>
+    internal bool IsRunning(PriorityTaskBase root)
+    {
+        foreach (var group in m_TaskGroups)
+            foreach (var entry in group.RunningTasks)
+                if (ReferenceEquals(entry.m_TaskBase, root)) return true;
+        return false;
+    }
+
     protected void Destroy()
     {
         m_defaultTaskDispose?.Dispose();

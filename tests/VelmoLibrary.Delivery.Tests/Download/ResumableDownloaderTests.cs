@@ -169,24 +169,30 @@ public class ResumableDownloaderTests
         Assert.Equal(new[] { have == 0 ? null : $"bytes={have}-", $"bytes={have + 1000}-" }, server.Requests.Select(r => r.Header("Range")));
     }
 
+    // Every stop of the transfer by the writer used to be tried three times in all. A file over the owner's
+    // cap is refused at once, since it would be refused again; more bytes than announced stop the transfer,
+    // and the network error that follows is retried as one, ten attempts in all.
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_file_larger_than_allowed_is_refused_whether_announced_or_not(bool announced)
+    [InlineData("over the cap, announced", E_DOWNLOAD_ERROR_CODE.FILE_ERROR, 1)]
+    [InlineData("over the cap, not announced", E_DOWNLOAD_ERROR_CODE.FILE_ERROR, 1)]
+    [InlineData("more than announced", E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR, 10)]
+    public void A_transfer_the_writer_stops_is_retried_unless_the_size_cap_refused_it(string fault, E_DOWNLOAD_ERROR_CODE expected, int requests)
     {
         using var pump = new DeliveryPump();
-        using var server = new LoopbackServer(_ => new LoopbackReply { Body = ms_File, ContentLength = announced ? ms_File.Length : null });
+        using var trickling = new TricklingServer();
+        using var server = new LoopbackServer(_ => new LoopbackReply { Body = ms_File, ContentLength = fault.EndsWith(", announced") ? ms_File.Length : null });
+        bool capped = fault != "more than announced";
         var save = Path.Combine(pump.Folder, "file.bin");
-        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
-        downloader.SetMaxFileSize(ms_File.Length - 1);
+        var downloader = new ResumableDownloader((capped ? server.BaseUrl : trickling.BaseUrl) + "/file.bin", save);
+        if (capped) downloader.SetMaxFileSize(ms_File.Length - 1);
 
         var status = pump.Run(downloader);
 
         Assert.False(status.OK);
-        Assert.Equal(E_DOWNLOAD_ERROR_CODE.FILE_ERROR, status.Code);
+        Assert.Equal(expected, status.Code);
         Assert.False(File.Exists(save));
         Assert.False(File.Exists(downloader.CacheFilePath));
-        Assert.Equal(3, server.Requests.Count);
+        Assert.Equal(requests, capped ? server.Requests.Count : trickling.Requests);
     }
 
     [Theory]
@@ -419,6 +425,63 @@ public class ResumableDownloaderTests
         Assert.True(pump.Run(later).OK);
         Assert.True(stalled[0].IsAborted && stalled[1].IsAborted);
         Assert.Equal(0, ResumableDownloader.GlobalCurrentDownloadNum);
+    }
+
+    // Runs until the given frame, then ends.
+    private static IEnumerator<bool> BusyUntil(int frame)
+    {
+        while (Engine.Time.FrameCount < frame) yield return false;
+    }
+
+    // The lease takes back the slot of a download nobody steps. A download in a busy group is stepped all the
+    // same, only later: 300 more urgent tasks filed ahead of it, ending one a frame, each end closing the
+    // group's stepping for that frame, or a more urgent level that holds it back from starting. Meanwhile a
+    // stalled download holds the other slot and a third waits for one.
+    [Theory]
+    [InlineData("stepped after the tasks ahead of it")]
+    [InlineData("started after the level ahead of it")]
+    public void A_download_held_back_in_a_busy_group_keeps_its_slot_and_completes(string shape)
+    {
+        using var pump = new DeliveryPump();
+        using var gate = new ManualResetEventSlim();
+        using var server = new LoopbackServer(r =>
+        {
+            if (r.Path.StartsWith("/stall")) return new LoopbackReply { Stall = true };
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return Serve(r, Encoding.ASCII.GetBytes("data"));
+        });
+        int start = Engine.Time.FrameCount;
+        if (shape == "started after the level ahead of it") pump.Group.AddTask(BusyUntil(start + 300), 10);
+        else
+            for (int i = 0; i < 300; i++) pump.Group.AddTask(BusyUntil(start + 5 + i), -1);
+        var held = new ResumableDownloader(server.BaseUrl + "/file", Path.Combine(pump.Folder, "f"));
+        held.SetTimeProvider(pump.Clock);
+        DownloadStatus? status = null;
+        held.then(s => status = s);
+        pump.Group.AddTask(held, 40);
+        pump.Step(3);
+        Assert.Equal(shape == "stepped after the tasks ahead of it" ? 1 : 0, ResumableDownloader.GlobalCurrentDownloadNum);
+
+        var other = new PriorityTaskGroup(4);
+        var registration = PriorityTaskManager.GetInstance()!.RegisterTaskGroup(other);
+        var stalled = new ResumableDownloader(server.BaseUrl + "/stall", Path.Combine(pump.Folder, "s"));
+        var waiting = new ResumableDownloader(server.BaseUrl + "/other", Path.Combine(pump.Folder, "o"));
+        foreach (var d in new[] { stalled, waiting })
+        {
+            d.SetTimeProvider(pump.Clock);
+            other.AddTask(d, 0);
+        }
+
+        pump.StepUntil(() => Engine.Time.FrameCount > start + 310);
+        gate.Set();
+        pump.StepUntil(() => held.IsDone);
+
+        Assert.False(held.IsAborted);
+        Assert.True(status!.OK);
+        Assert.Equal("data", File.ReadAllText(Path.Combine(pump.Folder, "f")));
+        stalled.Abort();
+        pump.StepUntil(() => waiting.IsDone);
+        registration.Dispose();
     }
 
     [Fact]

@@ -129,38 +129,73 @@ public class MasterDataSystemTests
     }
 
     // Each successful hash fetch used to set the count back to 0, so a branch whose catalog could not be
-    // fetched or opened was asked for at frame rate for ever and never reported, and a failing data file was
-    // fetched again at every poll. Now the failures count until the branch is loaded, and every fetch after
-    // one waits longer, up to a minute.
+    // fetched or opened was asked for at frame rate for ever and never reported; the failures now count until
+    // the branch is loaded. The report then waited out the back-off of the five failures before it (1 + 2 + 4
+    // + 8 + 16 s); it now comes at the sixth failure in a row, and only the fetches after it are paced (1, 2,
+    // 4 ... s, up to a minute); a loader asking for a data file meanwhile is told at once.
     [Theory]
+    [InlineData("hash file missing")]
     [InlineData("catalog missing")]
     [InlineData("unsafe namespace")]
     [InlineData("data file missing")]
-    public void A_branch_whose_files_fail_is_reported_and_asked_for_a_bounded_number_of_times(string fault)
+    public void A_branch_whose_files_fail_is_reported_at_the_sixth_failure_without_waiting_and_then_asked_a_few_times_a_minute(string fault)
     {
         using var scene = new MasterDataScene();
-        scene.Pump.IdleClockStep = TimeSpan.FromSeconds(1);
-        scene.Publisher.Publish(scene.BranchPath, "cat1", (fault == "unsafe namespace" ? "../items" : "items", "i1", ms_Items));
-        string failing = fault == "data file missing" ? "items-i1.enc" : "catalog-cat1.enc";
-        if (fault != "unsafe namespace")
+        if (fault != "hash file missing")
+            scene.Publisher.Publish(scene.BranchPath, "cat1", (fault == "unsafe namespace" ? "../items" : "items", "i1", ms_Items));
+        string failing = fault switch
+        {
+            "hash file missing" => "hash.json",
+            "data file missing" => "items-i1.enc",
+            _ => "catalog-cat1.enc",
+        };
+        if (fault is "catalog missing" or "data file missing")
             lock (scene.Publisher.Files) scene.Publisher.Files.Remove(scene.BranchPath + "/" + failing);
+        // A missing file is tried three times by its download; a catalog that cannot be opened is fetched once.
+        int attempts = fault == "unsafe namespace" ? 1 : 3;
         var loader = MasterDataSystem.CreateLoader("items", "sword");
         using var log = Engine.Log.Capture();
+        var clock = scene.Pump.Clock;
 
-        // 400 frames are at most 407 s on the clock: the waits after failures (1, 2, 4, 8, 16, 32, 60, 60 ... s)
-        // leave room for at most 12 hash and catalog fetches, of 3 attempts each for a missing file.
-        for (int frame = 0; frame < 400; frame++)
+        // No time passes between downloads, so a report that waited for any back-off would never come.
+        scene.Pump.IdleClockStep = TimeSpan.Zero;
+        scene.StepUntil(() =>
         {
             loader.Load();
-            scene.Step();
-            Thread.Sleep(1);
+            return scene.Reports.Count > 0;
+        });
+        Assert.Single(scene.Reports);
+        Assert.Equal(6 * attempts, scene.Requests(failing));
+
+        // Five minutes of polling every frame, half a second a frame between downloads.
+        scene.Pump.IdleClockStep = TimeSpan.FromSeconds(0.5);
+        var perMinute = new List<int>();
+        int asked = scene.Requests(failing);
+        int answered = 0;
+        for (int minute = 0; minute < 5; minute++)
+        {
+            var end = clock.GetUtcNow().AddMinutes(1);
+            while (clock.GetUtcNow() < end)
+            {
+                if (loader.Load()) answered++;
+                scene.Step();
+                Thread.Sleep(1);
+            }
+            perMinute.Add(scene.Requests(failing) - asked);
+            asked = scene.Requests(failing);
         }
 
-        Assert.NotEmpty(scene.Reports);
+        // Fetches 1, 3, 7, 15 and 31 s after the report, then about one a minute, each with its attempts.
+        Assert.InRange(perMinute[0], 4 * attempts, 6 * attempts);
+        Assert.All(perMinute.Skip(1), n => Assert.InRange(n, 0, 2 * attempts));
+        Assert.InRange(perMinute.Skip(1).Sum(), 3 * attempts, 5 * attempts);
         Assert.All(scene.Reports, r => Assert.Equal("MSTD DL REACHED TH", r.Message));
-        if (fault == "data file missing") Assert.Equal((1, 1), (scene.Requests("hash.json"), scene.Requests("catalog-cat1.enc")));
-        else Assert.InRange(scene.Requests("hash.json"), 6, 12);
-        Assert.InRange(scene.Requests(failing), fault == "unsafe namespace" ? 6 : 18, 36);
+        if (fault == "data file missing")
+        {
+            Assert.Equal((1, 1), (scene.Requests("hash.json"), scene.Requests("catalog-cat1.enc")));
+            // A request made while the fetches wait fails at once instead of after the wait.
+            Assert.True(answered > 30, answered + " answers in five minutes");
+        }
         Assert.False(loader.OK);
     }
 

@@ -46,6 +46,9 @@ internal sealed class OnDemandFixture : IDisposable
     /// <summary>Files of <see cref="Files"/> whose requests get no answer until the client gives up.</summary>
     public ConcurrentDictionary<string, bool> Stalled { get; } = new();
 
+    /// <summary>Files whose requests are answered with the given status, as by a server that is down.</summary>
+    public ConcurrentDictionary<string, int> Refused { get; } = new();
+
     public FakeBundleLoader Loader { get; } = new();
 
     /// <summary>Adds an item to the catalog and its file to the server (remote) or the package.</summary>
@@ -142,6 +145,8 @@ internal sealed class OnDemandFixture : IDisposable
         const string prefix = "/cdn/Android/";
         if (request.Path.StartsWith(prefix, StringComparison.Ordinal) && Stalled.ContainsKey(request.Path[prefix.Length..]))
             return new LoopbackReply { Stall = true };
+        if (request.Path.StartsWith(prefix, StringComparison.Ordinal) && Refused.TryGetValue(request.Path[prefix.Length..], out int status))
+            return LoopbackReply.Of(status);
         if (request.Path.StartsWith(prefix, StringComparison.Ordinal) && Files.TryGetValue(request.Path[prefix.Length..], out var body))
             return LoopbackReply.Of(200, body, ("Accept-Ranges", "bytes"));
         return LoopbackReply.Of(404);

@@ -239,4 +239,56 @@ public sealed class OnDemandLoadTests
         Assert.Empty(f.Manager.m_SharedAssetUsers);
         Assert.Empty(f.Manager.m_AssetLoaderCache);
     }
+    // Each load used to start a download as soon as the last one had failed: an app retrying at every poll
+    // asked a server that was down 37 times in 3 s, for as long as it polled. An item's downloads now wait 1 s
+    // after a failure, doubling up to a minute, and a load in the wait fails at once without asking.
+    [Theory]
+    [InlineData("raw file")]
+    [InlineData("bundle")]
+    public void A_load_polled_every_frame_against_a_server_that_is_down_asks_a_few_times_a_minute_and_fails_on_time(string kind)
+    {
+        using var f = new OnDemandFixture();
+        var data = new OnDemandResourceCatalogData();
+        string file;
+        if (kind == "bundle") file = f.AddBundle(data, "b", "a").m_AssetBundleNameWithHash + ".enc";
+        else
+        {
+            var item = Raw("r", OnDemandResource.EntryType.Plain);
+            AddRaw(f, data, item);
+            file = item.m_AssetBundleNameWithHash + ".enc";
+        }
+        f.Ready(data);
+        f.Refused[file] = 503;
+        f.Pump.IdleClockStep = TimeSpan.FromSeconds(0.05);
+        Func<PriorityTaskBase> load = kind == "bundle" ? () => f.Manager.LoadAsset("a") : () => f.Manager.LoadResourcePath("r.txt");
+
+        // For a minute of app time, a new load whenever the last one has failed.
+        var clock = f.Pump.Clock;
+        var end = clock.GetUtcNow().AddMinutes(1);
+        var current = load();
+        int failedLoads = 0;
+        while (clock.GetUtcNow() < end)
+        {
+            f.Pump.Step();
+            Thread.Sleep(1);
+            if (!current.IsDone) continue;
+            Assert.True(current.IsFailed);
+            failedLoads++;
+            current = load();
+        }
+
+        // Downloads at about 0, 1, 3, 7, 15 and 31 s, each tried three times for the refusal; the loads in
+        // between fail at once, so the app saw far more failures than the server saw downloads.
+        Assert.InRange(f.RequestsFor(file), 5 * 3, 6 * 3);
+        Assert.True(failedLoads > 30, failedLoads + " loads ended in a minute");
+
+        // The server is back: the first download after the wait succeeds.
+        f.Refused.Clear();
+        f.Pump.StepUntil(() =>
+        {
+            if (current.IsDone && current.IsFailed) current = load();
+            return current.IsSucess;
+        });
+        Assert.InRange(f.RequestsFor(file), 6 * 3 + 1, 7 * 3 + 1);
+    }
 }

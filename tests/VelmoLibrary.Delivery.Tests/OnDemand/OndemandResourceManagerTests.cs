@@ -157,6 +157,42 @@ public sealed class OndemandResourceManagerTests
         Assert.All(f.Reports, r => Assert.Equal("downloading hash file failed HTTP_NOT_FOUND", r.Message));
     }
 
+    // A caller asking for a catalog again whenever the last load of it failed started a download each time,
+    // at frame rate. A catalog now waits after its failures as items do; the start-up pass keeps its own pace.
+    [Theory]
+    [InlineData("refused", 3)]
+    [InlineData("damaged", 1)]
+    public void A_catalog_reloaded_at_every_poll_after_failures_is_asked_for_a_few_times_a_minute(string fault, int attempts)
+    {
+        using var f = new OnDemandFixture();
+        f.Ready(OneItem());
+        if (fault == "refused") f.Refused["catalog_cat2.enc"] = 503;
+        else f.Files["catalog_cat2.enc"] = OnDemandPublisher.CatalogFile(OneItem(), "cat2")[..10];
+        f.Pump.IdleClockStep = TimeSpan.FromSeconds(0.05);
+        using var log = Engine.Log.Capture();
+
+        var end = f.Pump.Clock.GetUtcNow().AddMinutes(1);
+        while (f.Pump.Clock.GetUtcNow() < end)
+        {
+            f.Manager.ReloadCatalog("cat2");
+            f.Pump.Step();
+            Thread.Sleep(1);
+        }
+
+        // Loads at about 0, 1, 3, 7, 15 and 31 s.
+        Assert.InRange(f.RequestsFor("catalog_cat2.enc"), 5 * attempts, 6 * attempts);
+        Assert.InRange(f.Reports.Count, 5, 6);
+        Assert.True(f.Manager.IsReady());
+
+        f.Refused.Clear();
+        f.Files["catalog_cat2.enc"] = OnDemandPublisher.CatalogFile(OneItem(), "cat2");
+        f.Pump.StepUntil(() =>
+        {
+            f.Manager.ReloadCatalog("cat2");
+            return KeyValueLocatorUtil.GetString(f.Store, "catalog_hash_str") == "cat2";
+        });
+    }
+
     [Fact]
     public void A_catalog_that_inflates_beyond_the_limit_is_refused()
     {
