@@ -143,7 +143,7 @@ internal sealed class OnDemandFixture : IDisposable
         if (request.Path.StartsWith(prefix, StringComparison.Ordinal) && Stalled.ContainsKey(request.Path[prefix.Length..]))
             return new LoopbackReply { Stall = true };
         if (request.Path.StartsWith(prefix, StringComparison.Ordinal) && Files.TryGetValue(request.Path[prefix.Length..], out var body))
-            return LoopbackReply.Of(200, body, ("Accept-Ranges", "bytes"));
+            return StaticFileReply.Serve(request, body);
         return LoopbackReply.Of(404);
     }
 
