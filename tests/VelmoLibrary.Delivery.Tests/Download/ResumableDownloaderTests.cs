@@ -173,6 +173,8 @@ public class ResumableDownloaderTests
         using var server = new LoopbackServer(r => Serve(r));
         var save = Path.Combine(pump.Folder, "file.bin");
         var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        // The checksum is set: a pass over an unfinished file must not judge it.
+        downloader.SetFileCRC(Crc(ms_File));
         WritePartial(downloader, ms_File[..100_000], StaticFileReply.ETag(ms_File));
         server.Refuse();
         var start = pump.Clock.GetUtcNow();
@@ -202,6 +204,7 @@ public class ResumableDownloaderTests
         });
         var save = Path.Combine(pump.Folder, "file.bin");
         var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        downloader.SetFileCRC(Crc(ms_File));
         WritePartial(downloader, ms_File[..100_000], StaticFileReply.ETag(ms_File));
 
         var status = pump.Run(downloader);
