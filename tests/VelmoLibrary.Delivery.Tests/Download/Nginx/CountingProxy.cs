@@ -6,7 +6,8 @@ namespace VelmoLibrary.Delivery.Tests;
 /// <summary>
 /// A TCP relay on a free loopback port in front of a server: counts every byte the server sends to the
 /// client, and can cut one connection after a number of bytes, first running an action (to change the
-/// server meanwhile). A connection the server refuses is reset, so the client gets no answer.
+/// server meanwhile). A connection the server refuses is reset, so the client gets no answer; a cut closes
+/// the connection after the last byte relayed, so every byte counted reaches the client.
 /// </summary>
 public sealed class CountingProxy : IDisposable
 {
@@ -85,18 +86,12 @@ public sealed class CountingProxy : IDisposable
             var up = Pump(client, server, count: false);
             var down = Pump(server, client, count: true);
             await System.Threading.Tasks.Task.WhenAny(up, down);
-            // One side ended: the other is ended too, abruptly when the end was a cut or an error.
-            if (down.IsCompletedSuccessfully && !down.Result) Reset(client);
-            else if (down.IsCompleted) Shutdown(client);
+            // One side ended, or the connection was cut: the client is told by a close after the last byte
+            // relayed (a reset would throw away what its socket holds unread), and the client's side stays
+            // open until the client closes it.
+            if (down.IsCompleted) Shutdown(client);
             Reset(server);
-            try
-            {
-                await System.Threading.Tasks.Task.WhenAll(up, down);
-            }
-            catch (Exception)
-            {
-                // Either side went away; nothing to relay.
-            }
+            await System.Threading.Tasks.Task.WhenAll(up, down);
         }
     }
 
