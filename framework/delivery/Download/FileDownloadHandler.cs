@@ -35,11 +35,7 @@ internal sealed class FileDownloadHandler : DownloadHandler
 
     protected override void ReceiveContentLengthHeader(ulong contentLength) => m_Queue.ContentLength = contentLength;
 
-    protected override void CompleteContent()
-    {
-        m_Queue.m_BodyComplete = true;
-        m_Queue.m_DownloadFinised = true;
-    }
+    protected override void CompleteContent() => m_Queue.m_DownloadFinised = true;
 
     protected override float GetProgress()
     {

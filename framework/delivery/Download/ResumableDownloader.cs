@@ -138,7 +138,11 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
         m_Aborted = true;
         m_Request?.Abort();
         // The writer stops at its next empty pass; what it has written is a prefix of the file.
-        if (m_Attempt is not null) m_Attempt.writeQueue.m_DownloadFinised = true;
+        if (m_Attempt is not null)
+        {
+            m_Attempt.writeQueue.m_TransferBroken = true;
+            m_Attempt.writeQueue.m_DownloadFinised = true;
+        }
         ms_SlotHolders.Remove(this);
     }
 
@@ -240,6 +244,7 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 }
                 if (m_Aborted) break;
 
+                if (request.IsNetworkError) queue.m_TransferBroken = true;
                 queue.m_DownloadFinised = true;
                 bool error = false;
                 bool clearFile = false;
@@ -554,8 +559,8 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
             file.Flush();
         }
 
-        // No answer, a refusal or an encoded answer wrote nothing; what the file holds is not to be judged.
-        if (!queue.CarriesFile) return;
+        // A refusal or an encoded answer wrote nothing; what the file holds is not to be judged by it.
+        if (queue.ResponseCode != 0 && !queue.CarriesFile) return;
 
         ulong expected = attempt.startLength + queue.ContentLength;
         try
@@ -567,8 +572,8 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
             queue.m_Error = true;
         }
 
-        // A body cut short is kept for the next attempt: only a whole one can fail the checksum.
-        if (!queue.m_Error && attempt.FileCRC != 0 && queue.m_BodyComplete)
+        // A body cut short (or none at all) is kept for the next attempt: only a whole one can fail the checksum.
+        if (!queue.m_Error && attempt.FileCRC != 0 && !queue.m_TransferBroken)
         {
             var crc = new SecurityHashCrc32();
             var buffer = attempt.Buffer;

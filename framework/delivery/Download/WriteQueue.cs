@@ -17,8 +17,11 @@ internal sealed class WriteQueue
     /// <summary>The answer came encoded (compressed): its bytes are not the file and are never written.</summary>
     internal volatile bool m_Encoded;
 
-    /// <summary>The whole body arrived (not only: no more chunks will come).</summary>
-    internal volatile bool m_BodyComplete;
+    /// <summary>
+    /// The transfer ended without its whole body (no answer, cut, stopped); set before
+    /// <see cref="m_DownloadFinised"/> by the side that ends it. A checksum would judge an unfinished file.
+    /// </summary>
+    internal volatile bool m_TransferBroken;
 
     /// <summary>The answer's validator, as an If-Range value; none when it named none.</summary>
     internal volatile string? m_AnswerValidator;
