@@ -37,14 +37,26 @@ public sealed class NginxServer : IDisposable
         Directory.CreateDirectory(Path.Combine(Root, "paced"));
         Directory.CreateDirectory(Path.Combine(Root, "gz"));
         Directory.CreateDirectory(Path.Combine(m_Folder, "tmp"));
-        Port = FreePort();
-        File.WriteAllText(ConfigPath, Config());
-        Start();
+        // A port found free may be taken before nginx binds it: another one is tried.
+        for (int attempt = 0; ; attempt++)
+        {
+            Port = FreePort();
+            File.WriteAllText(ConfigPath, Config());
+            try
+            {
+                Start();
+                return;
+            }
+            catch (InvalidOperationException) when (attempt < 2)
+            {
+                Stop();
+            }
+        }
     }
 
     public string Root { get; }
 
-    public int Port { get; }
+    public int Port { get; private set; }
 
     public string BaseUrl => $"http://127.0.0.1:{Port}";
 
