@@ -175,6 +175,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var response = await ms_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+            RestartTimeout();
             var headers = KeepHeaders(response);
             Interlocked.Exchange(ref m_ResponseCode, (long)response.StatusCode);
             var handler = DownloadHandler;

@@ -30,14 +30,14 @@ public sealed class LoopbackReply
     /// <summary>Declares this Content-Length whatever the body is; none sends no Content-Length at all.</summary>
     public long? ContentLength { get; init; } = -1;
 
-    /// <summary>Sends the body in pieces of this many bytes, <see cref="TrickleEvery"/> apart; none sends it at once.</summary>
+    /// <summary>Sends the body in pieces of this many bytes, each after <see cref="TrickleWait"/>; none sends it at once.</summary>
     public int? TrickleBytes { get; init; }
 
-    /// <summary>The pause before each piece of a trickle, on <see cref="TrickleClock"/>.</summary>
-    public TimeSpan TrickleEvery { get; init; }
-
-    /// <summary>The clock of the trickle's pauses, so a test clock paces it. Default value: the system's clock.</summary>
-    public TimeProvider TrickleClock { get; init; } = TimeProvider.System;
+    /// <summary>
+    /// Awaited before each piece of a trickle: a delay on a test clock, or a gate the test opens. Default
+    /// value: none, no pause.
+    /// </summary>
+    public Func<CancellationToken, System.Threading.Tasks.Task>? TrickleWait { get; init; }
 
     public static LoopbackReply Of(int status, byte[]? body = null, params (string Name, string Value)[] headers)
         => new() { Status = status, Body = body ?? Array.Empty<byte>(), Headers = headers.Select(h => new KeyValuePair<string, string>(h.Name, h.Value)).ToList() };
@@ -233,10 +233,10 @@ public sealed class LoopbackServer : IDisposable
         int piece = reply.TrickleBytes ?? Math.Max(count, 1);
         for (int sent = 0; sent < count; sent += piece)
         {
-            if (reply.TrickleBytes is not null)
+            if (reply.TrickleWait is not null)
             {
                 await stream.FlushAsync(m_Stop.Token);
-                await System.Threading.Tasks.Task.Delay(reply.TrickleEvery, reply.TrickleClock, m_Stop.Token);
+                await reply.TrickleWait(m_Stop.Token);
             }
             await stream.WriteAsync(reply.Body.AsMemory(sent, Math.Min(piece, count - sent)), m_Stop.Token);
         }

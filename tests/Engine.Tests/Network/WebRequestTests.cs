@@ -139,9 +139,10 @@ public class WebRequestTests
     {
         var clock = new FakeTimeProvider();
         var payload = Payload(10000);
+        using var gate = new SemaphoreSlim(0);
         using var server = new LoopbackServer(_ => new LoopbackReply
         {
-            Body = payload, TrickleBytes = 1000, TrickleEvery = TimeSpan.FromSeconds(0.6), TrickleClock = clock,
+            Body = payload, TrickleBytes = 1000, TrickleWait = token => gate.WaitAsync(token),
         });
         var handler = new RecordingHandler(4096);
         using var request = WebRequest.Get(server.BaseUrl + "/slow");
@@ -149,15 +150,22 @@ public class WebRequestTests
         request.TimeProvider = clock;
         request.Timeout = 1;
         request.Send();
-        // Six seconds of the test clock in all, never one without data.
+        // Six seconds of the test clock in all, never one without data: a piece each 0.6 s, each sent only
+        // once the clock has moved, so the pace does not depend on how busy the machine is.
         var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!request.IsDone && DateTime.UtcNow < deadline)
+        bool Reached(Func<bool> condition)
         {
-            clock.Advance(TimeSpan.FromMilliseconds(10));
-            Thread.Sleep(1);
+            while (!condition() && !request.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1);
+            return DateTime.UtcNow < deadline;
         }
-
-        Assert.True(request.IsDone);
+        Assert.True(Reached(() => request.ResponseCode != 0));
+        for (int piece = 1; piece <= 10 && !request.IsDone; piece++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(0.6));
+            gate.Release();
+            Assert.True(Reached(() => request.DownloadedBytes >= (ulong)piece * 1000));
+        }
+        Assert.True(Reached(() => request.IsDone));
         Assert.False(request.IsNetworkError, request.Error);
         Assert.Equal(payload, handler.Body.ToArray());
         Assert.True(clock.GetUtcNow() - clock.Start > TimeSpan.FromSeconds(5));

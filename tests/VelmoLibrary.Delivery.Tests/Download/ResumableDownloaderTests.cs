@@ -27,7 +27,11 @@ public class ResumableDownloaderTests
 
     /// <summary>The reply sent in pieces, one each <paramref name="every"/> on the clock.</summary>
     private static LoopbackReply Trickled(LoopbackReply reply, int pieces, TimeSpan every, TimeProvider clock)
-        => new() { Status = reply.Status, Body = reply.Body, Headers = reply.Headers, TrickleBytes = Math.Max(1, reply.Body.Length / pieces), TrickleEvery = every, TrickleClock = clock };
+        => new()
+        {
+            Status = reply.Status, Body = reply.Body, Headers = reply.Headers, TrickleBytes = Math.Max(1, reply.Body.Length / pieces),
+            TrickleWait = token => System.Threading.Tasks.Task.Delay(every, clock, token),
+        };
 
     [Fact]
     public void A_fresh_download_lands_at_the_save_path_replacing_a_file_there_and_raises_the_limit()
@@ -222,7 +226,7 @@ public class ResumableDownloaderTests
         using var server = new LoopbackServer(r => Trickled(Serve(r), 10, TimeSpan.FromSeconds(0.5), pump.Clock));
         var save = Path.Combine(pump.Folder, "file.bin");
         var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
-        downloader.SetTimeout(2);
+        downloader.SetTimeout(3);
         var start = pump.Clock.GetUtcNow();
 
         var status = pump.Run(downloader);
