@@ -16,7 +16,15 @@ public abstract class DownloadHandler
     /// <summary>The buffer the engine reads into; its content is valid only during <see cref="ReceiveData"/>.</summary>
     internal byte[] ReceiveBuffer { get; }
 
-    /// <summary>Called once when the response headers have arrived, before any other callback.</summary>
+    /// <summary>
+    /// Called once with the response headers (names case-insensitive, values of repeated headers joined by
+    /// ", "), before any other callback, so a handler can judge the body before its first byte.
+    /// </summary>
+    protected internal virtual void ReceiveResponseHeaders(IReadOnlyDictionary<string, string> headers)
+    {
+    }
+
+    /// <summary>Called once when the response headers have arrived, after <see cref="ReceiveResponseHeaders"/> and before the body.</summary>
     protected internal virtual void ReceiveResponseCode(long responseCode)
     {
     }

@@ -5,8 +5,8 @@ namespace Engine;
 
 /// <summary>
 /// One HTTP GET or POST, sent once and polled each frame: <see cref="IsDone"/>, then the response code, the
-/// error flags and the body through its download handler. The transfer runs on worker threads; a time-out or
-/// an abort ends it as a network error.
+/// error flags and the body through its download handler. The transfer runs on worker threads; a time-out (no
+/// data for that long) or an abort ends it as a network error.
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
@@ -63,7 +63,10 @@ public sealed class WebRequest : IDisposable
 
     public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
 
-    /// <summary>Time-out of the whole request in seconds; 0 means none.</summary>
+    /// <summary>
+    /// Seconds without data after which the request gives up: until the response headers, then between two
+    /// reads of the body, so a slow transfer that keeps moving is never cut. Default value: 0, none.
+    /// </summary>
     public int Timeout { get; set; }
 
     /// <summary>The clock the time-out is counted on. Default value: the system's clock.</summary>
@@ -172,9 +175,11 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var response = await ms_Client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-            KeepHeaders(response);
+            RestartTimeout();
+            var headers = KeepHeaders(response);
             Interlocked.Exchange(ref m_ResponseCode, (long)response.StatusCode);
             var handler = DownloadHandler;
+            handler.ReceiveResponseHeaders(headers);
             handler.ReceiveResponseCode((long)response.StatusCode);
             if (response.Content.Headers.ContentLength is long length) handler.ReceiveContentLengthHeader((ulong)length);
             await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -183,6 +188,7 @@ public sealed class WebRequest : IDisposable
             {
                 int read = await body.ReadAsync(buffer, token).ConfigureAwait(false);
                 if (read == 0) break;
+                RestartTimeout();
                 Interlocked.Add(ref m_DownloadedBytes, read);
                 if (!handler.ReceiveData(buffer, read))
                 {
@@ -209,18 +215,27 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    // Data arrived: the time-out counts again from now.
+    private void RestartTimeout()
+    {
+        if (m_TimeoutTimer is null) return;
+        m_TimeoutTimer.Change(TimeSpan.FromSeconds(Timeout), System.Threading.Timeout.InfiniteTimeSpan);
+    }
+
     private void Fail(string error)
     {
         m_Error = error;
         m_NetworkError = true;
     }
 
-    private void KeepHeaders(HttpResponseMessage response)
+    /// <summary>Keeps the response headers and returns a copy for the download handler.</summary>
+    private Dictionary<string, string> KeepHeaders(HttpResponseMessage response)
     {
         lock (m_ResponseHeaders)
         {
             Add(response.Headers);
             Add(response.Content.Headers);
+            return new Dictionary<string, string>(m_ResponseHeaders, StringComparer.OrdinalIgnoreCase);
         }
     }
 

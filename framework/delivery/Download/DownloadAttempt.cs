@@ -11,12 +11,18 @@ internal sealed class DownloadAttempt
     }
 
     internal string CacheFilePath { get; }
+
+    /// <summary>Beside the partial file: the validator of the version its bytes come from.</summary>
+    internal string ValidatorPath => ResumableDownloader.ValidatorPathOf(CacheFilePath);
     internal byte[] Buffer { get; }
     internal uint FileCRC { get; }
     internal WriteQueue writeQueue { get; } = new();
 
     /// <summary>The attempt resumes the partial file.</summary>
     internal bool tryRangeDownload;
+
+    /// <summary>The validator kept with the partial file, sent as "If-Range"; none when none was kept.</summary>
+    internal string? validator;
 
     /// <summary>Bytes in the partial file; written by the writer only once the attempt runs.</summary>
     internal ulong writedSize;

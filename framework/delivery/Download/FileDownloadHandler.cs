@@ -13,10 +13,19 @@ internal sealed class FileDownloadHandler : DownloadHandler
         m_Queue = queue;
     }
 
+    protected override void ReceiveResponseHeaders(IReadOnlyDictionary<string, string> headers)
+    {
+        m_Queue.m_Encoded = HttpValidator.IsEncoded(headers);
+        m_Queue.m_AnswerValidator = HttpValidator.Of(headers);
+    }
+
     protected override void ReceiveResponseCode(long responseCode) => m_Queue.ResponseCode = responseCode;
 
     protected override bool ReceiveData(byte[] data, int dataLength)
     {
+        // An encoded answer is stopped at its first bytes; an error page is read to its end but never written.
+        if (m_Queue.m_Encoded) return false;
+        if (!m_Queue.CarriesFile) return m_Queue.m_ContinueDownload;
         var chunk = new byte[dataLength];
         Buffer.BlockCopy(data, 0, chunk, 0, dataLength);
         m_Queue.m_Buffer.Enqueue(chunk);

@@ -26,6 +26,14 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
 
     private const int DEFAULT_BUFFER_SIZE = 262144;
 
+    // Waits between attempts, doubling from the first up to the last: a server restarting for a few seconds
+    // is waited out within the attempts, and a refusal is not hammered.
+    private const int RETRY_WAIT_FIRST_MS = 100;
+    private const int RETRY_WAIT_MAX_MS = 1600;
+
+    // Answers that say "not now" rather than "not this": what was received is kept for the next attempt.
+    private static readonly long[] ms_TemporaryRefusals = { 408, 429, 502, 503, 504 };
+
     private static string? ms_TmpPath;
 
     // The downloads holding a slot; main thread only.
@@ -77,6 +85,9 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
 
     internal string CacheFilePath => m_CacheFilePath;
 
+    /// <summary>The file beside a partial file that keeps the validator of the version it holds.</summary>
+    internal static string ValidatorPathOf(string cacheFilePath) => cacheFilePath + ".validator";
+
     public void SetCacheDirectory(string pathToCache) => m_CacheFilePath = Path.Combine(pathToCache, CacheFileName());
 
     public void SetBufferSize(int size)
@@ -127,7 +138,11 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
         m_Aborted = true;
         m_Request?.Abort();
         // The writer stops at its next empty pass; what it has written is a prefix of the file.
-        if (m_Attempt is not null) m_Attempt.writeQueue.m_DownloadFinised = true;
+        if (m_Attempt is not null)
+        {
+            m_Attempt.writeQueue.m_TransferBroken = true;
+            m_Attempt.writeQueue.m_DownloadFinised = true;
+        }
         ms_SlotHolders.Remove(this);
     }
 
@@ -191,6 +206,8 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
             int tryCount = 0;
             while (true)
             {
+                // The status reports the last attempt, not a failure that a later attempt made good.
+                status.Code = E_DOWNLOAD_ERROR_CODE.NONE;
                 var attempt = SetUpAttempt(buffer);
                 var queue = attempt.writeQueue;
                 m_Attempt = attempt;
@@ -199,12 +216,20 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 using var request = BuildRequest(attempt, buffer);
                 m_Request = request;
                 request.Send();
-                long sent = m_Clock.GetTimestamp();
+                // The time-out counts from the last bytes received: a slow transfer that still moves goes on.
+                long lastData = m_Clock.GetTimestamp();
+                ulong received = 0;
                 while (!request.IsDone)
                 {
                     float progress = request.DownloadProgress;
                     if (progress > 0f) m_Progress = (int)(progress * 80f);
-                    if ((long)m_Clock.GetElapsedTime(sent).TotalMilliseconds / 1000 > m_TimeoutS)
+                    ulong receivedNow = request.DownloadedBytes;
+                    if (receivedNow != received)
+                    {
+                        received = receivedNow;
+                        lastData = m_Clock.GetTimestamp();
+                    }
+                    else if ((long)m_Clock.GetElapsedTime(lastData).TotalMilliseconds / 1000 > m_TimeoutS)
                     {
                         status.Code = E_DOWNLOAD_ERROR_CODE.CONNECTION_TIMEOUT;
                         request.Abort();
@@ -221,6 +246,7 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 }
                 if (m_Aborted) break;
 
+                if (request.IsNetworkError) queue.m_TransferBroken = true;
                 queue.m_DownloadFinised = true;
                 bool error = false;
                 bool clearFile = false;
@@ -263,9 +289,16 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                     status.Code = E_DOWNLOAD_ERROR_CODE.FILE_ERROR;
                     clearFile = true;
                 }
+                // A compressed answer is not the file; none of it was written, what was kept stays.
+                if (queue.m_Encoded)
+                {
+                    status.Code = E_DOWNLOAD_ERROR_CODE.FILE_ERROR;
+                    error = true;
+                }
                 // A stop by the writer (more bytes than announced) that the engine reports as a network error is
-                // retried as one. A file over the owner's cap is refused for good: it would be refused again.
-                bool retryAsNetworkError = request.IsNetworkError && !attempt.overSizeCap;
+                // retried as one. A file over the owner's cap is refused for good: it would be refused again, and
+                // so is an encoded answer, which is a file error.
+                bool retryAsNetworkError = request.IsNetworkError && !attempt.overSizeCap && !queue.m_Encoded;
                 if (retryAsNetworkError)
                 {
                     status.Code = E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR;
@@ -274,7 +307,8 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 else if (!request.IsNetworkError && request.ResponseCode != 200 && request.ResponseCode != 206)
                 {
                     error = true;
-                    clearFile = true;
+                    // "Not now" keeps what was received; any other refusal drops it.
+                    if (Array.IndexOf(ms_TemporaryRefusals, request.ResponseCode) < 0) clearFile = true;
                     status.Code = request.ResponseCode == 404 ? E_DOWNLOAD_ERROR_CODE.HTTP_NOT_FOUND : E_DOWNLOAD_ERROR_CODE.HTTP_REJECT;
                 }
                 else if (!error && !PartialAnswerIsComplete(request, attempt, ref clearFile))
@@ -286,16 +320,30 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                     retryAsNetworkError = !clearFile;
                 }
 
-                if (clearFile) TryDelete(m_CacheFilePath);
+                if (clearFile)
+                {
+                    TryDelete(m_CacheFilePath);
+                    TryDelete(ValidatorPathOf(m_CacheFilePath));
+                }
 
                 if (error)
                 {
                     if (!attempt.overSizeCap && (retryAsNetworkError || tryCount < ERROR_RETRY_COUNT))
                     {
-                        yield return null!;
-                        if (!Resumed()) break;
                         tryCount += 1;
-                        if (tryCount < NETWORK_ERROR_RETRY_COUNT) continue;
+                        if (tryCount < NETWORK_ERROR_RETRY_COUNT)
+                        {
+                            long waitFrom = m_Clock.GetTimestamp();
+                            var wait = RetryWait(tryCount);
+                            do
+                            {
+                                yield return null!;
+                                if (!Resumed()) break;
+                            }
+                            while (m_Clock.GetElapsedTime(waitFrom) < wait);
+                            if (m_Aborted) break;
+                            continue;
+                        }
                     }
                     status.OK = false;
                     break;
@@ -344,6 +392,10 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
         yield return status;
     }
 
+    /// <summary>The wait before the given attempt (1 for the second): doubling, up to its cap.</summary>
+    internal static TimeSpan RetryWait(int tryCount)
+        => TimeSpan.FromMilliseconds(Math.Min((long)RETRY_WAIT_FIRST_MS << Math.Min(tryCount - 1, 20), RETRY_WAIT_MAX_MS));
+
     private DownloadAttempt SetUpAttempt(byte[] buffer)
     {
         var attempt = new DownloadAttempt(m_CacheFilePath, buffer, m_FileCRC) { MaxFileSize = m_MaxFileSize };
@@ -355,6 +407,7 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 attempt.writedSize = (ulong)info.Length;
                 attempt.startLength = attempt.writedSize;
                 attempt.tryRangeDownload = true;
+                attempt.validator = ReadValidator(attempt.ValidatorPath);
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -363,8 +416,17 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
             attempt.writedSize = 0;
             attempt.startLength = 0;
             attempt.tryRangeDownload = false;
+            attempt.validator = null;
         }
         return attempt;
+    }
+
+    // One line; a file that is missing, empty or holds a line break keeps no validator.
+    private static string? ReadValidator(string path)
+    {
+        if (!File.Exists(path)) return null;
+        var text = File.ReadAllText(path).Trim();
+        return text.Length == 0 || text.AsSpan().IndexOfAny('\r', '\n') >= 0 ? null : text;
     }
 
     private WebRequest BuildRequest(DownloadAttempt attempt, byte[] buffer)
@@ -382,21 +444,32 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
                 request.SetRequestHeader("AUTHORIZATION", "Basic " + Convert.ToBase64String(
                     BinaryUtil.ToUTF8(m_BasicAuthnication.UserName + ":" + m_BasicAuthnication.Password)));
         }
+        // The file's own bytes: a compressed answer would be stored compressed.
+        request.SetRequestHeader("Accept-Encoding", "identity");
         if (attempt.tryRangeDownload)
+        {
             request.SetRequestHeader("Range", "bytes=" + attempt.writedSize.ToString(CultureInfo.InvariantCulture) + "-");
+            // The rest of the same version, or the whole file again when it was replaced.
+            if (attempt.validator is not null) request.SetRequestHeader("If-Range", attempt.validator);
+        }
         return request;
     }
 
     /// <summary>
-    /// A resumed attempt keeps its bytes only when the server says it serves ranges; a partial answer must
-    /// start where the partial file ends. A whole-file answer was written from zero and needs neither.
+    /// A partial answer must start where the partial file ends and be of the version the file holds; such an
+    /// answer is itself the server's word that it serves ranges. A whole-file answer to a resumed attempt
+    /// keeps its bytes only when the server says it serves ranges. Other answers (none, a refusal) are judged
+    /// by the later checks.
     /// </summary>
     private static bool RangeAnswerIsUsable(WebRequest request, DownloadAttempt attempt)
     {
-        if (request.ResponseCode == 206
-            && (!ContentRange.TryParse(request.GetResponseHeader("Content-Range"), out var range) || range.First != (attempt.tryRangeDownload ? attempt.startLength : 0)))
-            return false;
-        if (!attempt.tryRangeDownload || request.ResponseCode == 200) return true;
+        if (request.ResponseCode == 206)
+        {
+            if (!ContentRange.TryParse(request.GetResponseHeader("Content-Range"), out var range) || range.First != (attempt.tryRangeDownload ? attempt.startLength : 0))
+                return false;
+            return attempt.validator is null || !HttpValidator.Contradicts(attempt.validator, request.GetResponseHeader);
+        }
+        if (!attempt.tryRangeDownload || request.ResponseCode != 200) return true;
         var acceptRanges = request.GetResponseHeader("Accept-Ranges");
         return !string.IsNullOrEmpty(acceptRanges) && !acceptRanges.Contains("none", StringComparison.OrdinalIgnoreCase);
     }
@@ -489,6 +562,9 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
             file.Flush();
         }
 
+        // A refusal or an encoded answer wrote nothing; what the file holds is not to be judged by it.
+        if (queue.ResponseCode != 0 && !queue.CarriesFile) return;
+
         ulong expected = attempt.startLength + queue.ContentLength;
         try
         {
@@ -499,7 +575,8 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
             queue.m_Error = true;
         }
 
-        if (!queue.m_Error && attempt.FileCRC != 0)
+        // A body cut short (or none at all) is kept for the next attempt: only a whole one can fail the checksum.
+        if (!queue.m_Error && attempt.FileCRC != 0 && !queue.m_TransferBroken)
         {
             var crc = new SecurityHashCrc32();
             var buffer = attempt.Buffer;
@@ -526,19 +603,38 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
 
     /// <summary>
     /// A whole-file answer (200) to a range request replaces the partial file instead of being appended to
-    /// it, which would leave the old prefix in front of a complete copy. Returns whether the answer is known.
+    /// it, which would leave the old prefix in front of a complete copy; the validator of the version now in
+    /// the file is kept beside it, after the old bytes are gone. Returns whether the answer is known.
     /// </summary>
     private static bool RestartOnWholeFile(DownloadAttempt attempt, FileStream file)
     {
-        long code = attempt.writeQueue.ResponseCode;
+        var queue = attempt.writeQueue;
+        long code = queue.ResponseCode;
         if (code == 0) return false;
-        if (attempt.tryRangeDownload && code == 200)
+        if (!queue.CarriesFile) return true;
+        if (code == 200)
         {
-            file.SetLength(0);
-            attempt.writedSize = 0;
-            attempt.startLength = 0;
+            if (attempt.tryRangeDownload)
+            {
+                file.SetLength(0);
+                file.Flush();
+                attempt.writedSize = 0;
+                attempt.startLength = 0;
+            }
+            KeepValidator(attempt.ValidatorPath, queue.m_AnswerValidator);
+        }
+        else if (attempt.validator is null && queue.m_AnswerValidator is not null)
+        {
+            // A partial file of unknown version: from now on it is guarded by this answer's validator.
+            KeepValidator(attempt.ValidatorPath, queue.m_AnswerValidator);
         }
         return true;
+    }
+
+    private static void KeepValidator(string path, string? validator)
+    {
+        if (validator is null) File.Delete(path);
+        else File.WriteAllText(path, validator);
     }
 
     internal static void MoveToSavePath(string cacheFilePath, string savePath)
@@ -547,6 +643,7 @@ public class ResumableDownloader : PriorityTask<DownloadStatus>
         if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
         // One rename replaces an existing file, so the save path never goes missing in between.
         File.Move(cacheFilePath, savePath, overwrite: true);
+        TryDelete(ValidatorPathOf(cacheFilePath));
     }
 
     private static void TryDelete(string path)

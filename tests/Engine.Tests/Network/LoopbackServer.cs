@@ -30,44 +30,77 @@ public sealed class LoopbackReply
     /// <summary>Declares this Content-Length whatever the body is; none sends no Content-Length at all.</summary>
     public long? ContentLength { get; init; } = -1;
 
+    /// <summary>Sends the body in pieces of this many bytes, each after <see cref="TrickleWait"/>; none sends it at once.</summary>
+    public int? TrickleBytes { get; init; }
+
+    /// <summary>
+    /// Awaited before each piece of a trickle: a delay on a test clock, or a gate the test opens. Default
+    /// value: none, no pause.
+    /// </summary>
+    public Func<CancellationToken, System.Threading.Tasks.Task>? TrickleWait { get; init; }
+
     public static LoopbackReply Of(int status, byte[]? body = null, params (string Name, string Value)[] headers)
         => new() { Status = status, Body = body ?? Array.Empty<byte>(), Headers = headers.Select(h => new KeyValuePair<string, string>(h.Name, h.Value)).ToList() };
 }
 
 /// <summary>
 /// A small HTTP/1.1 server on 127.0.0.1 (ephemeral port) for tests: one request per connection, answered by
-/// the test's handler, every request recorded. Loops are bounded by the server's lifetime.
+/// the test's handler, every request recorded. It can refuse connections for a while, as a server that is
+/// down does. Loops are bounded by the server's lifetime.
 /// </summary>
 public sealed class LoopbackServer : IDisposable
 {
     private const int MAX_HEAD = 64 * 1024;
     private static readonly TimeSpan ms_StallLimit = TimeSpan.FromSeconds(10);
 
-    private readonly TcpListener m_Listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource m_Stop = new();
     private readonly Func<LoopbackRequest, LoopbackReply> m_Handler;
     private readonly List<LoopbackRequest> m_Requests = new();
-    private readonly System.Threading.Tasks.Task m_AcceptLoop;
+    private readonly int m_Port;
+    private TcpListener? m_Listener;
+    private System.Threading.Tasks.Task m_AcceptLoop = System.Threading.Tasks.Task.CompletedTask;
 
     public LoopbackServer(Func<LoopbackRequest, LoopbackReply> handler)
     {
         m_Handler = handler;
-        m_Listener.Start();
-        BaseUrl = $"http://127.0.0.1:{((IPEndPoint)m_Listener.LocalEndpoint).Port}";
-        m_AcceptLoop = AcceptLoop();
+        Listen(0);
+        m_Port = ((IPEndPoint)m_Listener!.LocalEndpoint).Port;
+        BaseUrl = $"http://127.0.0.1:{m_Port}";
     }
 
     public string BaseUrl { get; }
 
-    public IReadOnlyList<LoopbackRequest> Requests
+    /// <summary>Stops listening: connections are refused until <see cref="Accept"/>.</summary>
+    public void Refuse()
     {
-        get { lock (m_Requests) return m_Requests.ToArray(); }
+        lock (m_Stop)
+        {
+            m_Listener?.Stop();
+            m_Listener = null;
+        }
+        WaitForAcceptLoop();
     }
 
-    public void Dispose()
+    /// <summary>Listens again on the same port.</summary>
+    public void Accept()
     {
-        m_Stop.Cancel();
-        m_Listener.Stop();
+        lock (m_Stop)
+        {
+            if (m_Listener is null && !m_Stop.IsCancellationRequested) Listen(m_Port);
+        }
+    }
+
+    private void Listen(int port)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        listener.Start();
+        m_Listener = listener;
+        m_AcceptLoop = AcceptLoop(listener);
+    }
+
+    private void WaitForAcceptLoop()
+    {
         try
         {
             m_AcceptLoop.Wait(TimeSpan.FromSeconds(5));
@@ -77,14 +110,34 @@ public sealed class LoopbackServer : IDisposable
         }
     }
 
-    private async System.Threading.Tasks.Task AcceptLoop()
+    public IReadOnlyList<LoopbackRequest> Requests
+    {
+        get { lock (m_Requests) return m_Requests.ToArray(); }
+    }
+
+    public void Dispose()
+    {
+        lock (m_Stop)
+        {
+            m_Stop.Cancel();
+            m_Listener?.Stop();
+            m_Listener = null;
+        }
+        WaitForAcceptLoop();
+    }
+
+    private async System.Threading.Tasks.Task AcceptLoop(TcpListener listener)
     {
         while (!m_Stop.IsCancellationRequested)
         {
             TcpClient client;
             try
             {
-                client = await m_Listener.AcceptTcpClientAsync(m_Stop.Token);
+                client = await listener.AcceptTcpClientAsync(m_Stop.Token);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
             }
             catch (Exception) when (m_Stop.IsCancellationRequested)
             {
@@ -177,7 +230,16 @@ public sealed class LoopbackServer : IDisposable
         head.Append("Connection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), m_Stop.Token);
         int count = Math.Min(reply.CloseAfterBytes ?? reply.Body.Length, reply.Body.Length);
-        await stream.WriteAsync(reply.Body.AsMemory(0, count), m_Stop.Token);
+        int piece = reply.TrickleBytes ?? Math.Max(count, 1);
+        for (int sent = 0; sent < count; sent += piece)
+        {
+            if (reply.TrickleWait is not null)
+            {
+                await stream.FlushAsync(m_Stop.Token);
+                await reply.TrickleWait(m_Stop.Token);
+            }
+            await stream.WriteAsync(reply.Body.AsMemory(sent, Math.Min(piece, count - sent)), m_Stop.Token);
+        }
         await stream.FlushAsync(m_Stop.Token);
         if (reply.CloseAfterBytes is not null) stream.Socket.Close(0);
     }
@@ -186,6 +248,9 @@ public sealed class LoopbackServer : IDisposable
     {
         200 => "OK",
         206 => "Partial Content",
+        304 => "Not Modified",
+        416 => "Range Not Satisfiable",
+        503 => "Service Unavailable",
         400 => "Bad Request",
         401 => "Unauthorized",
         404 => "Not Found",

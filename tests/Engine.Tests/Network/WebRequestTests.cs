@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Engine.Tests.Network;
 
@@ -8,6 +9,9 @@ public class WebRequestTests
     {
         public readonly List<string> Calls = new();
         public readonly MemoryStream Body = new();
+
+        protected internal override void ReceiveResponseHeaders(IReadOnlyDictionary<string, string> headers)
+            => Calls.Add("headers " + (headers.TryGetValue("accept-ranges", out var value) ? value : "-"));
 
         protected internal override void ReceiveResponseCode(long responseCode) => Calls.Add("code " + responseCode);
 
@@ -48,7 +52,7 @@ public class WebRequestTests
         Assert.Equal(206, request.ResponseCode);
         Assert.Equal("bytes", request.GetResponseHeader("accept-ranges"));
         Assert.Equal(payload, handler.Body.ToArray());
-        Assert.Equal(new[] { "code 206", "length 10000", "complete" }, handler.Calls);
+        Assert.Equal(new[] { "headers bytes", "code 206", "length 10000", "complete" }, handler.Calls);
         Assert.Equal(1f, request.DownloadProgress);
         var arrived = Assert.Single(server.Requests);
         Assert.Equal(("GET", "/file.bin", "bytes=5-"), (arrived.Method, arrived.Path, arrived.Header("Range")));
@@ -128,6 +132,43 @@ public class WebRequestTests
         WaitDone(stopped);
         Assert.True(stopped.IsNetworkError);
         Assert.Equal(2000, handler.Body.Length);
+    }
+
+    [Fact]
+    public void The_time_out_counts_from_the_last_data_so_a_slow_transfer_that_keeps_moving_completes()
+    {
+        var clock = new FakeTimeProvider();
+        var payload = Payload(10000);
+        using var gate = new SemaphoreSlim(0);
+        using var server = new LoopbackServer(_ => new LoopbackReply
+        {
+            Body = payload, TrickleBytes = 1000, TrickleWait = token => gate.WaitAsync(token),
+        });
+        var handler = new RecordingHandler(4096);
+        using var request = WebRequest.Get(server.BaseUrl + "/slow");
+        request.DownloadHandler = handler;
+        request.TimeProvider = clock;
+        request.Timeout = 1;
+        request.Send();
+        // Six seconds of the test clock in all, never one without data: a piece each 0.6 s, each sent only
+        // once the clock has moved, so the pace does not depend on how busy the machine is.
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        bool Reached(Func<bool> condition)
+        {
+            while (!condition() && !request.IsDone && DateTime.UtcNow < deadline) Thread.Sleep(1);
+            return DateTime.UtcNow < deadline;
+        }
+        Assert.True(Reached(() => request.ResponseCode != 0));
+        for (int piece = 1; piece <= 10 && !request.IsDone; piece++)
+        {
+            clock.Advance(TimeSpan.FromSeconds(0.6));
+            gate.Release();
+            Assert.True(Reached(() => request.DownloadedBytes >= (ulong)piece * 1000));
+        }
+        Assert.True(Reached(() => request.IsDone));
+        Assert.False(request.IsNetworkError, request.Error);
+        Assert.Equal(payload, handler.Body.ToArray());
+        Assert.True(clock.GetUtcNow() - clock.Start > TimeSpan.FromSeconds(5));
     }
 
     [Theory]

@@ -14,23 +14,24 @@ public class ResumableDownloaderTests
         return crc.GetCRC32();
     }
 
-    /// <summary>A server that serves <see cref="ms_File"/> with ranges, as a well-behaved file server does.</summary>
-    private static LoopbackReply Serve(LoopbackRequest request, byte[]? file = null, bool acceptRanges = true)
-    {
-        file ??= ms_File;
-        var range = request.Header("Range");
-        if (range is null) return LoopbackReply.Of(200, file, ("Accept-Ranges", "bytes"));
-        int start = int.Parse(range["bytes=".Length..].TrimEnd('-'));
-        var headers = new List<(string, string)> { ("Content-Range", $"bytes {start}-{file.Length - 1}/{file.Length}") };
-        if (acceptRanges) headers.Add(("Accept-Ranges", "bytes"));
-        return LoopbackReply.Of(206, file[start..], headers.ToArray());
-    }
+    /// <summary>Serves <see cref="ms_File"/> (or another file) as a stock static file server does.</summary>
+    private static LoopbackReply Serve(LoopbackRequest request, byte[]? file = null) => StaticFileReply.Serve(request, file ?? ms_File);
 
-    private static void WritePartial(ResumableDownloader downloader, byte[] bytes)
+    /// <summary>A partial file, with the validator of the version its bytes come from when one is given.</summary>
+    private static void WritePartial(ResumableDownloader downloader, byte[] bytes, string? validator = null)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(downloader.CacheFilePath)!);
         File.WriteAllBytes(downloader.CacheFilePath, bytes);
+        if (validator is not null) File.WriteAllText(ResumableDownloader.ValidatorPathOf(downloader.CacheFilePath), validator);
     }
+
+    /// <summary>The reply sent in pieces, one each <paramref name="every"/> on the clock.</summary>
+    private static LoopbackReply Trickled(LoopbackReply reply, int pieces, TimeSpan every, TimeProvider clock)
+        => new()
+        {
+            Status = reply.Status, Body = reply.Body, Headers = reply.Headers, TrickleBytes = Math.Max(1, reply.Body.Length / pieces),
+            TrickleWait = token => System.Threading.Tasks.Task.Delay(every, clock, token),
+        };
 
     [Fact]
     public void A_fresh_download_lands_at_the_save_path_replacing_a_file_there_and_raises_the_limit()
@@ -79,41 +80,26 @@ public class ResumableDownloaderTests
 
         var status = pump.Run(downloader);
 
+        // The partial answer carries no "Accept-Ranges", as a stock server's does not: its Content-Range is enough.
         Assert.True(status.OK);
         Assert.Equal(ms_File, File.ReadAllBytes(save));
-        Assert.Equal($"bytes={have}-", Assert.Single(server.Requests).Header("Range"));
+        var request = Assert.Single(server.Requests);
+        Assert.Equal(($"bytes={have}-", null, "identity"), (request.Header("Range"), request.Header("If-Range"), request.Header("Accept-Encoding")));
+        Assert.False(File.Exists(ResumableDownloader.ValidatorPathOf(downloader.CacheFilePath)));
     }
 
+    // A whole-file answer to a resumed attempt replaces the partial file when the server says it serves
+    // ranges; without that word it is dropped and the file fetched again from zero.
     [Theory]
-    [InlineData(false, "")]
-    [InlineData(true, "none")]
-    public void A_resumed_answer_without_range_support_drops_the_partial_file_and_starts_over(bool sendHeader, string value)
+    [InlineData("bytes", new[] { "bytes=30-" })]
+    [InlineData(null, new[] { "bytes=30-", null })]
+    [InlineData("none", new[] { "bytes=30-", null })]
+    public void A_whole_file_answer_to_a_resumed_attempt_is_never_appended(string? acceptRanges, string?[] ranges)
     {
         using var pump = new DeliveryPump();
-        using var server = new LoopbackServer(r =>
-        {
-            if (r.Header("Range") is null) return Serve(r);
-            var reply = Serve(r, acceptRanges: false);
-            if (sendHeader) reply.Headers.Add(new("Accept-Ranges", value));
-            return reply;
-        });
-        var save = Path.Combine(pump.Folder, "file.bin");
-        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
-        WritePartial(downloader, ms_File[..5000]);
-
-        var status = pump.Run(downloader);
-
-        Assert.True(status.OK);
-        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NONE, status.Code);
-        Assert.Equal(ms_File, File.ReadAllBytes(save));
-        Assert.Equal(new string?[] { "bytes=5000-", null }, server.Requests.Select(r => r.Header("Range")));
-    }
-
-    [Fact]
-    public void A_whole_file_answer_to_a_range_request_replaces_the_partial_file_instead_of_appending()
-    {
-        using var pump = new DeliveryPump();
-        using var server = new LoopbackServer(_ => LoopbackReply.Of(200, ms_File));
+        using var server = new LoopbackServer(r => r.Header("Range") is null || acceptRanges is null
+            ? LoopbackReply.Of(200, ms_File)
+            : LoopbackReply.Of(200, ms_File, ("Accept-Ranges", acceptRanges)));
         var save = Path.Combine(pump.Folder, "file.bin");
         var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
         WritePartial(downloader, Encoding.ASCII.GetBytes("stale bytes of another version"));
@@ -121,8 +107,134 @@ public class ResumableDownloaderTests
         var status = pump.Run(downloader);
 
         Assert.True(status.OK);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NONE, status.Code);
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        Assert.Equal(ranges, server.Requests.Select(r => r.Header("Range")));
+    }
+
+    // The first answer's validator is kept beside the partial file and guards the resumption: a file
+    // replaced on the server comes whole, and a server that ignores If-Range cannot splice two versions.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_file_replaced_between_attempts_is_fetched_anew_never_stitched(bool honoursIfRange)
+    {
+        using var pump = new DeliveryPump();
+        var replaced = ms_File.Select(b => (byte)~b).ToArray();
+        var later = StaticFileReply.Modified(ms_File).AddHours(1);
+        using var server = new LoopbackServer(r => r.Index switch
+        {
+            0 => new LoopbackReply { Body = ms_File, CloseAfterBytes = 100_000, Headers = StaticFileReply.Serve(r, ms_File).Headers },
+            _ when honoursIfRange => StaticFileReply.Serve(r, replaced, later),
+            _ => StaticFileReply.Serve(new LoopbackRequest(r.Index, r.Method, r.Path, r.HeaderLines.Where(h => h.Key != "If-Range").ToList(), r.Body), replaced, later),
+        });
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NONE, status.Code);
+        Assert.Equal(replaced, File.ReadAllBytes(save));
+        var sent = server.Requests.Select(r => (r.Header("Range"), r.Header("If-Range"))).ToList();
+        Assert.Equal((null, null), sent[0]);
+        Assert.StartsWith("bytes=", sent[1].Item1);
+        Assert.Equal(StaticFileReply.ETag(ms_File), sent[1].Item2);
+        Assert.Equal(honoursIfRange ? 2 : 3, sent.Count);
+        if (!honoursIfRange) Assert.Equal((null, null), sent[2]);
+        Assert.False(File.Exists(ResumableDownloader.ValidatorPathOf(downloader.CacheFilePath)));
+    }
+
+    [Fact]
+    public void An_encoded_answer_is_never_stored_as_the_file_and_what_was_kept_stays()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r =>
+        {
+            var plain = Serve(r);
+            return LoopbackReply.Of(plain.Status, plain.Body, [.. plain.Headers.Select(h => (h.Key, h.Value)), ("Content-Encoding", "gzip")]);
+        });
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        WritePartial(downloader, ms_File[..5000], StaticFileReply.ETag(ms_File));
+
+        var status = pump.Run(downloader);
+
+        Assert.False(status.OK);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.FILE_ERROR, status.Code);
+        Assert.False(File.Exists(save));
+        Assert.Equal(ms_File[..5000], File.ReadAllBytes(downloader.CacheFilePath));
+        Assert.Equal(3, server.Requests.Count);
+        Assert.All(server.Requests, r => Assert.Equal(("identity", "bytes=5000-"), (r.Header("Accept-Encoding"), r.Header("Range"))));
+    }
+
+    // A server that is down for a few seconds refuses connections; one that is busy answers 503. Neither
+    // says anything against the partial file: it is kept, and the attempts wait between them on the clock.
+    [Fact]
+    public void A_server_down_for_three_seconds_is_waited_out_and_the_download_resumes()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => Serve(r));
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        // The checksum is set: a pass over an unfinished file must not judge it.
+        downloader.SetFileCRC(Crc(ms_File));
+        WritePartial(downloader, ms_File[..100_000], StaticFileReply.ETag(ms_File));
+        server.Refuse();
+        var start = pump.Clock.GetUtcNow();
+        using var back = pump.Clock.CreateTimer(_ => server.Accept(), null, TimeSpan.FromSeconds(3), Timeout.InfiniteTimeSpan);
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NONE, status.Code);
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        var request = Assert.Single(server.Requests);
+        Assert.Equal(("bytes=100000-", StaticFileReply.ETag(ms_File)), (request.Header("Range"), request.Header("If-Range")));
+        Assert.True(pump.Clock.GetUtcNow() - start >= TimeSpan.FromSeconds(3));
+    }
+
+    [Theory]
+    [InlineData(503)]
+    [InlineData(502)]
+    public void A_temporary_refusal_keeps_the_partial_file_and_the_next_attempt_waits(int code)
+    {
+        using var pump = new DeliveryPump();
+        var arrivals = new List<DateTimeOffset>();
+        using var server = new LoopbackServer(r =>
+        {
+            lock (arrivals) arrivals.Add(pump.Clock.GetUtcNow());
+            return r.Index == 0 ? LoopbackReply.Of(code, Encoding.ASCII.GetBytes("<html>busy</html>")) : Serve(r);
+        });
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        downloader.SetFileCRC(Crc(ms_File));
+        WritePartial(downloader, ms_File[..100_000], StaticFileReply.ETag(ms_File));
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
+        Assert.Equal(ms_File, File.ReadAllBytes(save));
+        Assert.Equal(new[] { "bytes=100000-", "bytes=100000-" }, server.Requests.Select(r => r.Header("Range")));
+        Assert.True(arrivals[1] - arrivals[0] >= ResumableDownloader.RetryWait(1));
+    }
+
+    [Fact]
+    public void A_transfer_slower_than_the_time_out_that_keeps_moving_completes_in_one_attempt()
+    {
+        using var pump = new DeliveryPump();
+        using var server = new LoopbackServer(r => Trickled(Serve(r), 10, TimeSpan.FromSeconds(0.5), pump.Clock));
+        var save = Path.Combine(pump.Folder, "file.bin");
+        var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
+        downloader.SetTimeout(3);
+        var start = pump.Clock.GetUtcNow();
+
+        var status = pump.Run(downloader);
+
+        Assert.True(status.OK);
         Assert.Equal(ms_File, File.ReadAllBytes(save));
         Assert.Single(server.Requests);
+        Assert.True(pump.Clock.GetUtcNow() - start > TimeSpan.FromSeconds(4));
     }
 
     [Fact]
@@ -131,7 +243,7 @@ public class ResumableDownloaderTests
         using var pump = new DeliveryPump();
         using var server = new LoopbackServer(r => r.Header("Range") is null
             ? Serve(r)
-            : LoopbackReply.Of(206, ms_File[100..], ("Content-Range", $"bytes 100-{ms_File.Length - 1}/{ms_File.Length}"), ("Accept-Ranges", "bytes")));
+            : LoopbackReply.Of(206, ms_File[100..], ("Content-Range", $"bytes 100-{ms_File.Length - 1}/{ms_File.Length}")));
         var save = Path.Combine(pump.Folder, "file.bin");
         var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
         WritePartial(downloader, ms_File[..4000]);
@@ -156,7 +268,7 @@ public class ResumableDownloaderTests
             if (r.Index > 0) return Serve(r);
             int start = have;
             return LoopbackReply.Of(206, ms_File[start..(start + 1000)],
-                ("Content-Range", $"bytes {start}-{start + 999}/{ms_File.Length}"), ("Accept-Ranges", "bytes"));
+                ("Content-Range", $"bytes {start}-{start + 999}/{ms_File.Length}"));
         });
         var save = Path.Combine(pump.Folder, "file.bin");
         var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
@@ -234,11 +346,11 @@ public class ResumableDownloaderTests
     }
 
     [Fact]
-    public void A_transfer_cut_midway_resumes_where_it_stopped_and_keeps_the_earlier_code()
+    public void A_transfer_cut_midway_resumes_where_it_stopped_and_reports_the_last_attempt()
     {
         using var pump = new DeliveryPump();
         using var server = new LoopbackServer(r => r.Index == 0
-            ? new LoopbackReply { Body = ms_File, CloseAfterBytes = 120_000, Headers = { new("Accept-Ranges", "bytes") } }
+            ? new LoopbackReply { Body = ms_File, CloseAfterBytes = 120_000, Headers = Serve(r).Headers }
             : Serve(r));
         var save = Path.Combine(pump.Folder, "file.bin");
         var downloader = new ResumableDownloader(server.BaseUrl + "/file.bin", save);
@@ -247,11 +359,12 @@ public class ResumableDownloaderTests
         var status = pump.Run(downloader);
 
         Assert.True(status.OK);
-        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR, status.Code);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NONE, status.Code);
         Assert.Equal(ms_File, File.ReadAllBytes(save));
-        var range = server.Requests[1].Header("Range");
-        Assert.NotNull(range);
-        Assert.NotEqual("bytes=0-", range);
+        var resumed = server.Requests[1];
+        Assert.NotNull(resumed.Header("Range"));
+        Assert.NotEqual("bytes=0-", resumed.Header("Range"));
+        Assert.Equal(StaticFileReply.ETag(ms_File), resumed.Header("If-Range"));
     }
 
     [Fact]
@@ -268,7 +381,7 @@ public class ResumableDownloaderTests
         var status = pump.Run(downloader);
 
         Assert.True(status.OK);
-        Assert.Equal(E_DOWNLOAD_ERROR_CODE.FILE_ERROR, status.Code);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NONE, status.Code);
         Assert.Equal(ms_File, File.ReadAllBytes(save));
         Assert.Equal(new string?[] { null, null }, server.Requests.Select(r => r.Header("Range")));
     }
@@ -285,7 +398,7 @@ public class ResumableDownloaderTests
         var status = pump.Run(downloader);
 
         Assert.True(status.OK);
-        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NETWORK_ERROR, status.Code);
+        Assert.Equal(E_DOWNLOAD_ERROR_CODE.NONE, status.Code);
         Assert.Equal(2, server.Requests.Count);
     }
 

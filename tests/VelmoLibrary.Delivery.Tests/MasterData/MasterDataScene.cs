@@ -52,7 +52,7 @@ internal sealed class MasterDataScene : IDisposable
         lock (Publisher.Files)
         {
             return Publisher.Files.TryGetValue(request.Path, out var body)
-                ? LoopbackReply.Of(200, body, ("Accept-Ranges", "bytes"))
+                ? StaticFileReply.Serve(request, body)
                 : LoopbackReply.Of(404);
         }
     }

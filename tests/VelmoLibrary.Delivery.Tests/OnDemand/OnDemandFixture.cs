@@ -148,7 +148,7 @@ internal sealed class OnDemandFixture : IDisposable
         if (request.Path.StartsWith(prefix, StringComparison.Ordinal) && Refused.TryGetValue(request.Path[prefix.Length..], out int status))
             return LoopbackReply.Of(status);
         if (request.Path.StartsWith(prefix, StringComparison.Ordinal) && Files.TryGetValue(request.Path[prefix.Length..], out var body))
-            return LoopbackReply.Of(200, body, ("Accept-Ranges", "bytes"));
+            return StaticFileReply.Serve(request, body);
         return LoopbackReply.Of(404);
     }
 

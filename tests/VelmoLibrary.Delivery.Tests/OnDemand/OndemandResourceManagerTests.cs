@@ -73,6 +73,27 @@ public sealed class OndemandResourceManagerTests
         Assert.True(f.Manager.IsReady());
     }
 
+    // The hash file has no checksum: only the validator kept with its partial file tells that the half an
+    // earlier run left behind is of a version the server has replaced since.
+    [Fact]
+    public void A_hash_file_left_half_downloaded_and_since_replaced_is_read_whole_never_stitched()
+    {
+        using var f = new OnDemandFixture();
+        f.PublishCatalog(OneItem(), "fedcba9876543210");
+        const string hashFile = "hash_1.2.3_7.txt";
+        var old = Encoding.UTF8.GetBytes("0123456789abcdef");
+        var partial = new ResumableDownloader(f.BaseUrl + "/Android/" + hashFile, Path.Combine(f.CacheFolder, hashFile)).CacheFilePath;
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+        File.WriteAllBytes(partial, old[..8]);
+        File.WriteAllText(ResumableDownloader.ValidatorPathOf(partial), StaticFileReply.ETag(old));
+
+        f.StartAndWait();
+
+        Assert.True(f.Manager.IsReady(), string.Join("; ", f.Reports.Select(r => r.Message)));
+        Assert.Equal("fedcba9876543210", KeyValueLocatorUtil.GetString(f.Store, "catalog_hash_str"));
+        Assert.Equal(1, f.RequestsFor(hashFile));
+    }
+
     [Theory]
     [InlineData("../../escape")]
     [InlineData("a/b")]
