@@ -92,14 +92,22 @@ internal static class ShaderSources
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
             float bias = max(0.004 * (1.0 - ndl), 0.0012);
-            float sum = 0.0;
-            for (int x = -1; x <= 1; x++)
+            float z = p.z - bias;
+            // the corners first: where all four agree the point is wholly lit or wholly shadowed, as nearly everywhere
+            // but along a shadow's edge, and the other five taps would change nothing
+            float corners = (z > TEX(shadowMap, p.xy + vec2(-1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(-1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0);
+            float sum = corners * 2.25;
+            if (corners > 0.5 && corners < 3.5)
             {
-                for (int y = -1; y <= 1; y++)
-                {
-                    float depth = TEX(shadowMap, p.xy + vec2(float(x), float(y)) * shadowTexel).r;
-                    sum += p.z - bias > depth ? 1.0 : 0.0;
-                }
+                sum = corners;
+                sum += z > TEX(shadowMap, p.xy + vec2(0.0, -1.0) * shadowTexel).r ? 1.0 : 0.0;
+                sum += z > TEX(shadowMap, p.xy + vec2(-1.0, 0.0) * shadowTexel).r ? 1.0 : 0.0;
+                sum += z > TEX(shadowMap, p.xy).r ? 1.0 : 0.0;
+                sum += z > TEX(shadowMap, p.xy + vec2(1.0, 0.0) * shadowTexel).r ? 1.0 : 0.0;
+                sum += z > TEX(shadowMap, p.xy + vec2(0.0, 1.0) * shadowTexel).r ? 1.0 : 0.0;
             }
             // fade out towards the edge of the map, so its border never shows
             vec2 edge = min(p.xy, 1.0 - p.xy);
