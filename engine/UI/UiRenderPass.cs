@@ -25,7 +25,7 @@ public sealed class UiRenderPass : IRenderPass
         => Draw(world, painter, reported, new List<Canvas>(), new List<Graphic>());
 
     /// <summary>As above, with lists kept by the caller so a frame's drawing allocates nothing.</summary>
-    private static void Draw(World world, IUiPainter painter, HashSet<Graphic> reported, List<Canvas> canvases, List<Graphic> graphics)
+    internal static void Draw(World world, IUiPainter painter, HashSet<Graphic> reported, List<Canvas> canvases, List<Graphic> graphics)
     {
         Canvas.ActiveCanvases(canvases);
         foreach (var canvas in canvases)
