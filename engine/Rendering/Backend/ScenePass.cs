@@ -592,6 +592,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private void CreateTarget()
     {
         m_Target = new SceneTarget();
+        if (!m_Target.Available) return;
         Log.Info(m_Target.Software
             ? $"The renderer '{m_Target.RendererName}' rasterises in software: the scene's edges are smoothed by a post pass instead of multisampling."
             : $"The scene is drawn with 4x multisampling on '{m_Target.RendererName}'.");

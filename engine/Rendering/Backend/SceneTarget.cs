@@ -31,6 +31,9 @@ internal sealed unsafe class SceneTarget : IDisposable
         if (m_Gl == null) Log.Warning("The graphics driver's framebuffer functions could not be found; the scene is drawn without anti-aliasing.");
     }
 
+    /// <summary>Whether the framebuffer functions were found; without them the scene draws straight into the window.</summary>
+    public bool Available => m_Gl != null;
+
     /// <summary>The GL renderer's name as the driver gives it.</summary>
     public string RendererName { get; }
 
