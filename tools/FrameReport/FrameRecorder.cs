@@ -11,7 +11,9 @@ internal sealed class FrameRecorder(JitLog? jitLog)
 {
     private const int SKIPPED_STAGE_FRAMES = 60;
 
-    private readonly List<Frame> m_Frames = new();
+    // room for a long run made up front: growing the list past the large-object size mid-run would bring a full
+    // collection into the frames it measures
+    private readonly List<Frame> m_Frames = new(16384);
     private int m_StageStart = -1;
     private int m_WarmedByStage;
     private TimeSpan m_Jit;
@@ -108,8 +110,8 @@ internal sealed class FrameRecorder(JitLog? jitLog)
             $"allocated {frames.Average(f => f.Allocated) / 1024.0:0.0} KB per frame (median {Median(frames.Select(f => (double)f.Allocated)) / 1024.0:0.0} KB)");
         if (ThreadCpuClock.IsAvailable)
         {
-            output.WriteLine($"  the game thread's CPU time per frame: median {Median(frames.Select(f => f.CpuMilliseconds)):0.00} ms, mean {frames.Average(f => f.CpuMilliseconds):0.00} ms " +
-                (window ? "(the rest of the frame it waited, mostly for the graphics driver)" : ""));
+            output.WriteLine($"  the game thread's CPU time per frame: median {Median(frames.Select(f => f.CpuMilliseconds)):0.00} ms, mean {frames.Average(f => f.CpuMilliseconds):0.00} ms" +
+                (window ? " (the rest of the frame it waited, mostly for the graphics driver)" : ""));
         }
         if (!window) return;
         output.WriteLine($"  draws per frame: mean {frames.Average(f => f.ShadowDraws + f.SceneDraws):0} (shadow {frames.Average(f => f.ShadowDraws):0} + scene {frames.Average(f => f.SceneDraws):0}), " +
