@@ -134,7 +134,21 @@ public sealed class Entity : EngineObject
     }
 
     public T[] GetComponents<T>() where T : class
-        => m_Components.Where(c => !c.m_Destroyed).OfType<T>().ToArray();
+    {
+        int count = 0;
+        foreach (var c in m_Components)
+        {
+            if (c is T && !c.m_Destroyed) count++;
+        }
+        if (count == 0) return [];
+        var result = new T[count];
+        int i = 0;
+        foreach (var c in m_Components)
+        {
+            if (c is T t && !c.m_Destroyed) result[i++] = t;
+        }
+        return result;
+    }
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

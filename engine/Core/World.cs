@@ -164,7 +164,34 @@ public sealed class World
     }
 
     public T[] FindComponents<T>(bool includeInactive = false) where T : class
-        => AllEntities(includeInactive).SelectMany(e => e.GetComponents<T>()).ToArray();
+    {
+        var found = new List<T>();
+        FindComponents(found, includeInactive);
+        return found.ToArray();
+    }
+
+    /// <summary>Clears <paramref name="found"/> and fills it as <see cref="FindComponents{T}(bool)"/> does, so a search made every frame allocates nothing.</summary>
+    public void FindComponents<T>(List<T> found, bool includeInactive = false) where T : class
+    {
+        found.Clear();
+        foreach (var scene in m_Scenes)
+        {
+            var roots = scene.Roots;
+            for (int i = 0; i < roots.Count; i++) Collect(roots[i].Transform, found, includeInactive);
+        }
+    }
+
+    private static void Collect<T>(Transform transform, List<T> found, bool includeInactive) where T : class
+    {
+        var entity = transform.Entity;
+        if (!includeInactive && !entity.ActiveSelf) return;
+        var components = entity.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t && !components[i].m_Destroyed) found.Add(t);
+        }
+        for (int i = 0; i < transform.ChildCount; i++) Collect(transform.GetChild(i), found, includeInactive);
+    }
 
     public Entity? FindEntity(string name) => AllEntities(false).FirstOrDefault(e => e.Name == name);
 

@@ -12,6 +12,7 @@ namespace Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> ms_Enabled = new();
+    private readonly List<Entity> m_Walk = new();
 
     public Vector2 ReferenceResolution = new(1080f, 1920f);
 
@@ -67,15 +68,25 @@ public sealed class Canvas : Behaviour
     /// <summary>The enabled canvases of the current world, lowest sort order first (stable by enabling order).</summary>
     public static List<Canvas> ActiveCanvases()
     {
-        var world = World.Current;
         var list = new List<Canvas>();
+        ActiveCanvases(list);
+        return list;
+    }
+
+    /// <summary>Clears <paramref name="list"/> and fills it as <see cref="ActiveCanvases()"/> does, so each frame's drawing reuses one list.</summary>
+    internal static void ActiveCanvases(List<Canvas> list)
+    {
+        var world = World.Current;
+        list.Clear();
         foreach (var c in ms_Enabled)
         {
-            if (IsAlive(c) && c.Entity.World == world) list.Add(c);
+            // a nested canvas draws with its parent canvas, not on its own
+            if (!IsAlive(c) || c.Entity.World != world || c.Transform.Parent?.Entity.GetComponentInParent<Canvas>() != null) continue;
+            // insertion keeps canvases of one sort order in enabling order
+            int at = list.Count;
+            while (at > 0 && list[at - 1].SortOrder > c.SortOrder) at--;
+            list.Insert(at, c);
         }
-        // a nested canvas draws with its parent canvas, not on its own
-        list.RemoveAll(c => c.Transform.Parent?.Entity.GetComponentInParent<Canvas>() != null);
-        return list.OrderBy(c => c.SortOrder).ToList();
     }
 
     /// <summary>Applies every layout group of the enabled canvases; drawing and ray casts do it first themselves.</summary>
@@ -87,24 +98,27 @@ public sealed class Canvas : Behaviour
     /// <summary>Applies the orientation layouts, fits and layout groups, parents before children, and ties controls to the graphics they tint.</summary>
     internal void Prepare()
     {
-        foreach (var entity in Entity.Walk(includeInactive: false))
+        UiTree.CollectActive(Entity, m_Walk);
+        foreach (var entity in m_Walk)
         {
+            var components = entity.Components;
             // an element is placed for the window first, then its size is fitted, before its children are placed in it
-            foreach (var component in entity.Components)
+            for (int i = 0; i < components.Count; i++)
             {
-                if (component is OrientationLayout { IsActiveAndEnabled: true } orientation) orientation.SetLayout();
+                if (components[i] is OrientationLayout { IsActiveAndEnabled: true } orientation) orientation.SetLayout();
             }
-            foreach (var component in entity.Components)
+            for (int i = 0; i < components.Count; i++)
             {
-                if (component is ScaleToFit { IsActiveAndEnabled: true } fit) fit.SetLayout();
-                else if (component is ContentSizeFitter { IsActiveAndEnabled: true } fitter) fitter.SetLayout();
+                if (components[i] is ScaleToFit { IsActiveAndEnabled: true } fit) fit.SetLayout();
+                else if (components[i] is ContentSizeFitter { IsActiveAndEnabled: true } fitter) fitter.SetLayout();
             }
-            foreach (var component in entity.Components)
+            for (int i = 0; i < components.Count; i++)
             {
-                if (component is HorizontalLayoutGroup { IsActiveAndEnabled: true } group) group.SetLayout();
-                else if (component is Selectable { IsActiveAndEnabled: true } selectable) selectable.BindTarget();
+                if (components[i] is HorizontalLayoutGroup { IsActiveAndEnabled: true } group) group.SetLayout();
+                else if (components[i] is Selectable { IsActiveAndEnabled: true } selectable) selectable.BindTarget();
             }
         }
+        m_Walk.Clear();
     }
 
     protected internal override void OnEnable() => ms_Enabled.Add(this);

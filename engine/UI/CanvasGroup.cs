@@ -15,9 +15,10 @@ public sealed class CanvasGroup : Behaviour
         bool blocks = true;
         for (var t = entity.Transform; t != null; t = t.Parent)
         {
-            foreach (var group in t.Entity.GetComponents<CanvasGroup>())
+            var components = t.Entity.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (!group.Enabled) continue;
+                if (components[i] is not CanvasGroup { Enabled: true, IsDestroyed: false } group) continue;
                 alpha *= Math.Clamp(group.Alpha, 0f, 1f);
                 interactable &= group.Interactable;
                 blocks &= group.BlocksRaycasts;

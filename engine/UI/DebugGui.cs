@@ -15,6 +15,7 @@ public static class DebugGui
     private const float DRAG_THRESHOLD = 8f;
 
     private static readonly List<DebugGuiItem> ms_Items = new();
+    private static readonly List<IDebugGui> ms_Guis = new();
     private static readonly Stack<ScrollState> ms_Scrolls = new();
     private static readonly Dictionary<int, float> ms_ContentHeights = new();
     private static bool ms_InFrame;
@@ -145,7 +146,8 @@ public static class DebugGui
         ms_InFrame = true;
         try
         {
-            foreach (var gui in world.FindComponents<IDebugGui>())
+            world.FindComponents(ms_Guis);
+            foreach (var gui in ms_Guis)
             {
                 if (gui is Behaviour { IsActiveAndEnabled: false }) continue;
                 try { gui.OnDebugGui(); }
@@ -156,6 +158,7 @@ public static class DebugGui
         finally
         {
             ms_InFrame = false;
+            ms_Guis.Clear();
         }
         if (ms_Up)
         {

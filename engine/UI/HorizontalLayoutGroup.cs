@@ -15,24 +15,28 @@ public sealed class HorizontalLayoutGroup : Behaviour
     public bool ChildControlWidth;
     public bool ChildControlHeight;
 
+    // laid out before every draw: the row and its sizes are kept between frames
+    private readonly List<RectTransform> m_Row = new();
+    private Vector2[] m_Sizes = [];
+
     /// <summary>The width the row needs: padding, the active children's widths and the spacing between them.</summary>
     public float PreferredWidth()
     {
         var children = RowChildren();
         float width = Padding.Left + Padding.Right + Spacing * MathF.Max(0, children.Count - 1);
-        foreach (var child in children) width += child.Size.X;
+        for (int i = 0; i < children.Count; i++) width += children[i].Size.X;
         return width;
     }
 
     private List<RectTransform> RowChildren()
     {
-        var children = new List<RectTransform>();
-        if (Transform is not RectTransform self) return children;
-        foreach (var child in self.Children)
+        m_Row.Clear();
+        if (Transform is not RectTransform self) return m_Row;
+        for (int i = 0; i < self.ChildCount; i++)
         {
-            if (child is RectTransform rect && child.Entity.ActiveSelf) children.Add(rect);
+            if (self.GetChild(i) is RectTransform rect && rect.Entity.ActiveSelf) m_Row.Add(rect);
         }
-        return children;
+        return m_Row;
     }
 
     public void SetLayout()
@@ -46,7 +50,8 @@ public sealed class HorizontalLayoutGroup : Behaviour
         float innerHeight = area.Y - Padding.Top - Padding.Bottom;
         float sharedWidth = (innerWidth - Spacing * (children.Count - 1)) / children.Count;
 
-        var sizes = new Vector2[children.Count];
+        if (m_Sizes.Length < children.Count) m_Sizes = new Vector2[children.Count];
+        var sizes = m_Sizes;
         float rowWidth = Spacing * (children.Count - 1);
         for (int i = 0; i < children.Count; i++)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Text;
 using Raylib_cs;
 
 namespace Engine.UI;
@@ -7,10 +8,11 @@ namespace Engine.UI;
 /// Draws UI graphics with Raylib's 2D calls. The UI works bottom-left, y up; Raylib top-left, y down:
 /// every position is flipped here, once, on its way out.
 /// </summary>
-internal sealed class RaylibUiPainter : IUiPainter, IDisposable
+internal sealed unsafe class RaylibUiPainter : IUiPainter, IDisposable
 {
     private readonly RaylibFontCache m_Fonts = new();
     private readonly HashSet<UiTexture> m_FailedTextures = new();
+    private byte[] m_Utf8 = new byte[256];
 
     public static Rectangle ToRaylib(UiRect rect) => new(rect.X, Screen.Height - rect.Y - rect.Height, rect.Width, rect.Height);
 
@@ -106,38 +108,61 @@ internal sealed class RaylibUiPainter : IUiPainter, IDisposable
     public void DrawText(UiFont uiFont, string text, float pixelSize, UiRect rect, TextAnchor alignment, Vector4 color, float outlineWidth, Vector4 outlineColor)
     {
         var font = m_Fonts.Get(uiFont, pixelSize, text);
-        var lines = text.Split('\n');
+        int lineCount = 1;
+        foreach (char c in text)
+        {
+            if (c == '\n') lineCount++;
+        }
         float lineHeight = pixelSize;
-        float blockHeight = lineHeight * lines.Length;
+        float blockHeight = lineHeight * lineCount;
         var align = alignment.ToFraction();
         float blockTop = rect.Y + (rect.Height - blockHeight) * align.Y + blockHeight;
         var main = ToColor(color);
         var edge = ToColor(outlineColor);
-        for (int i = 0; i < lines.Length; i++)
+        var rest = text.AsSpan();
+        for (int i = 0; i < lineCount; i++)
         {
-            var line = lines[i];
+            int end = rest.IndexOf('\n');
+            var line = end < 0 ? rest : rest[..end];
+            rest = end < 0 ? default : rest[(end + 1)..];
             if (line.Length == 0) continue;
-            var size = Raylib.MeasureTextEx(font, line, pixelSize, 0f);
-            float x = rect.X + (rect.Width - size.X) * align.X;
-            float top = blockTop - i * lineHeight;
-            // whole pixels keep glyph edges from blurring between texels
-            var at = new Vector2(MathF.Round(x), MathF.Round(Screen.Height - top));
-            if (outlineWidth > 0f && edge.A > 0)
+            fixed (byte* utf8 = Utf8(line))
             {
-                float w = MathF.Max(1f, outlineWidth);
-                for (int k = 0; k < 8; k++)
+                var size = Raylib.MeasureTextEx(font, (sbyte*)utf8, pixelSize, 0f);
+                float x = rect.X + (rect.Width - size.X) * align.X;
+                float top = blockTop - i * lineHeight;
+                // whole pixels keep glyph edges from blurring between texels
+                var at = new Vector2(MathF.Round(x), MathF.Round(Screen.Height - top));
+                if (outlineWidth > 0f && edge.A > 0)
                 {
-                    float angle = k * MathF.PI / 4f;
-                    Raylib.DrawTextEx(font, line, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * w, pixelSize, 0f, edge);
+                    float w = MathF.Max(1f, outlineWidth);
+                    for (int k = 0; k < 8; k++)
+                    {
+                        float angle = k * MathF.PI / 4f;
+                        Raylib.DrawTextEx(font, (sbyte*)utf8, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * w, pixelSize, 0f, edge);
+                    }
                 }
+                Raylib.DrawTextEx(font, (sbyte*)utf8, at, pixelSize, 0f, main);
             }
-            Raylib.DrawTextEx(font, line, at, pixelSize, 0f, main);
         }
     }
 
     /// <summary>Width of a line in pixels, for the debug GUI's layout.</summary>
     public float MeasureWidth(UiFont font, string text, float pixelSize)
-        => Raylib.MeasureTextEx(m_Fonts.Get(font, pixelSize, text), text, pixelSize, 0f).X;
+    {
+        var loaded = m_Fonts.Get(font, pixelSize, text);
+        fixed (byte* utf8 = Utf8(text)) return Raylib.MeasureTextEx(loaded, (sbyte*)utf8, pixelSize, 0f).X;
+    }
+
+    /// <summary>The text as zero-terminated UTF-8 in a buffer kept between calls (Raylib's string overloads allocate one per call).</summary>
+    private byte[] Utf8(ReadOnlySpan<char> text)
+    {
+        int needed = Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (m_Utf8.Length < needed) m_Utf8 = new byte[Math.Max(needed, m_Utf8.Length * 2)];
+        int written = Encoding.UTF8.GetBytes(text, m_Utf8);
+        m_Utf8[written] = 0;
+        return m_Utf8;
+    }
 
     public void Dispose() => m_Fonts.Dispose();
 

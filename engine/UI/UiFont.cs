@@ -10,6 +10,7 @@ public sealed class UiFont : Asset
     public const string DEFAULT_FILE = "Fonts/DejaVuSans-Bold.ttf";
 
     private static UiFont? ms_Default;
+    private static string? ms_DefaultContentPath;
 
     private UiFont(string path)
     {
@@ -23,8 +24,12 @@ public sealed class UiFont : Asset
     {
         get
         {
-            var path = System.IO.Path.Combine(Application.ContentPath, DEFAULT_FILE);
+            // read by every text drawn each frame: the path is combined again only when the content folder changes
+            var content = Application.ContentPath;
+            if (ms_Default != null && ReferenceEquals(content, ms_DefaultContentPath)) return ms_Default;
+            var path = System.IO.Path.Combine(content, DEFAULT_FILE);
             if (ms_Default == null || ms_Default.Path != path) ms_Default = new UiFont(path);
+            ms_DefaultContentPath = content;
             return ms_Default;
         }
     }

@@ -7,6 +7,8 @@ public sealed class UiRenderPass : IRenderPass
 {
     private readonly RaylibUiPainter m_Painter = new();
     private readonly HashSet<Graphic> m_Reported = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Canvas> m_Canvases = new();
+    private readonly List<Graphic> m_Graphics = new();
 
     public UiRenderPass()
     {
@@ -16,17 +18,23 @@ public sealed class UiRenderPass : IRenderPass
 
     public int Order => 100;
 
-    public void Render(World world) => Draw(world, m_Painter, m_Reported);
+    public void Render(World world) => Draw(world, m_Painter, m_Reported, m_Canvases, m_Graphics);
 
     /// <summary>Draws the world's canvases with any painter; a graphic that fails is logged once and skipped.</summary>
     internal static void Draw(World world, IUiPainter painter, HashSet<Graphic> reported)
+        => Draw(world, painter, reported, new List<Canvas>(), new List<Graphic>());
+
+    /// <summary>As above, with lists kept by the caller so a frame's drawing allocates nothing.</summary>
+    internal static void Draw(World world, IUiPainter painter, HashSet<Graphic> reported, List<Canvas> canvases, List<Graphic> graphics)
     {
-        foreach (var canvas in Canvas.ActiveCanvases())
+        Canvas.ActiveCanvases(canvases);
+        foreach (var canvas in canvases)
         {
             if (canvas.Entity.World != world) continue;
             canvas.Prepare();
             UiRect? current = null;
-            foreach (var graphic in UiTree.GraphicsInDrawOrder(canvas))
+            UiTree.CollectGraphics(canvas, graphics);
+            foreach (var graphic in graphics)
             {
                 if (Mask.HidesOwnGraphic(graphic)) continue;
                 var clip = Mask.ClipOf(graphic.Entity);
@@ -47,6 +55,8 @@ public sealed class UiRenderPass : IRenderPass
             }
             if (current != null) painter.SetClip(null);
         }
+        canvases.Clear();
+        graphics.Clear();
     }
 
     public void Dispose()

@@ -11,7 +11,9 @@ internal sealed class FrameRecorder(JitLog? jitLog)
 {
     private const int SKIPPED_STAGE_FRAMES = 60;
 
-    private readonly List<Frame> m_Frames = new();
+    // room for a long run made up front: growing the list past the large-object size mid-run would bring a full
+    // collection into the frames it measures
+    private readonly List<Frame> m_Frames = new(16384);
     private int m_StageStart = -1;
     private int m_WarmedByStage;
     private TimeSpan m_Jit;
@@ -19,9 +21,10 @@ internal sealed class FrameRecorder(JitLog? jitLog)
     private int m_Gen0, m_Gen1, m_Gen2;
     private long m_Allocated;
     private long m_Start;
+    private long m_CpuStart;
     private DateTime m_StartUtc;
 
-    private readonly record struct Frame(int Number, double Milliseconds, double[] Phases, double JitMilliseconds, long Methods,
+    private readonly record struct Frame(int Number, double Milliseconds, double CpuMilliseconds, double[] Phases, double[] CpuPhases, double JitMilliseconds, long Methods,
         int Gen0, int Gen1, int Gen2, long Allocated, int ShadowDraws, int SceneDraws, bool Drew3D, string State, DateTime Start, DateTime End);
 
     public void BeginFrame()
@@ -33,24 +36,28 @@ internal sealed class FrameRecorder(JitLog? jitLog)
         m_Gen1 = GC.CollectionCount(1);
         m_Gen2 = GC.CollectionCount(2);
         m_Allocated = GC.GetAllocatedBytesForCurrentThread();
+        m_CpuStart = ThreadCpuClock.Now();
         m_Start = Stopwatch.GetTimestamp();
     }
 
     public void EndFrame(World world, RenderStats? stats, bool drew3D)
     {
         double ms = Stopwatch.GetElapsedTime(m_Start).TotalMilliseconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - m_Allocated;
+        double cpu = (ThreadCpuClock.Now() - m_CpuStart) * 1000.0 / Stopwatch.Frequency;
         var timings = world.Timings;
         var phases = Enum.GetValues<FramePhaseKind>().Select(k => timings.Milliseconds(k)).ToArray();
+        var cpuPhases = Enum.GetValues<FramePhaseKind>().Select(k => timings.CpuMilliseconds(k)).ToArray();
         var state = BattleManager.GetInstance()?.m_GameState;
         if (m_StageStart < 0 && state is not null and not BattleManager.E_GAME_STATE.Home)
         {
             m_StageStart = m_Frames.Count;
             m_WarmedByStage = CodeWarmer.CompiledMethods;
         }
-        m_Frames.Add(new Frame(world.Clock.FrameCount, ms, phases,
+        m_Frames.Add(new Frame(world.Clock.FrameCount, ms, cpu, phases, cpuPhases,
             (JitInfo.GetCompilationTime(currentThread: true) - m_Jit).TotalMilliseconds, JitInfo.GetCompiledMethodCount(currentThread: true) - m_Methods,
             GC.CollectionCount(0) - m_Gen0, GC.CollectionCount(1) - m_Gen1, GC.CollectionCount(2) - m_Gen2,
-            GC.GetAllocatedBytesForCurrentThread() - m_Allocated, stats?.ShadowDrawCalls ?? 0, stats?.SceneDrawCalls ?? 0, drew3D,
+            allocated, stats?.ShadowDrawCalls ?? 0, stats?.SceneDrawCalls ?? 0, drew3D,
             state?.ToString() ?? "-", m_StartUtc, DateTime.UtcNow));
     }
 
@@ -100,9 +107,30 @@ internal sealed class FrameRecorder(JitLog? jitLog)
         output.WriteLine($"{title}: {frames.Count} frames, max {sorted[^1]:0.00} ms, p99 {Percentile(0.99):0.00} ms, p95 {Percentile(0.95):0.00} ms, " +
             $"median {Percentile(0.5):0.00} ms, mean {sorted.Average():0.00} ms; over 4 ms: {sorted.Count(ms => ms > 4.0)}; " +
             $"gen0/1/2 collections {frames.Sum(f => f.Gen0)}/{frames.Sum(f => f.Gen1)}/{frames.Sum(f => f.Gen2)}, " +
-            $"allocated {frames.Average(f => f.Allocated) / 1024.0:0.0} KB per frame");
+            $"allocated {frames.Average(f => f.Allocated) / 1024.0:0.0} KB per frame (median {Median(frames.Select(f => (double)f.Allocated)) / 1024.0:0.0} KB)");
+        if (ThreadCpuClock.IsAvailable)
+        {
+            output.WriteLine($"  the game thread's CPU time per frame: median {Median(frames.Select(f => f.CpuMilliseconds)):0.00} ms, mean {frames.Average(f => f.CpuMilliseconds):0.00} ms" +
+                (window ? " (the rest of the frame it waited, mostly for the graphics driver)" : ""));
+        }
         if (!window) return;
         output.WriteLine($"  draws per frame: mean {frames.Average(f => f.ShadowDraws + f.SceneDraws):0} (shadow {frames.Average(f => f.ShadowDraws):0} + scene {frames.Average(f => f.SceneDraws):0}), " +
-            $"max {frames.Max(f => f.ShadowDraws + f.SceneDraws)}; 3D pass CPU mean {frames.Average(f => f.Phases[(int)FramePhaseKind.Scene3D]):0.00} ms, render mean {frames.Average(f => f.Phases[(int)FramePhaseKind.Render]):0.00} ms");
+            $"max {frames.Max(f => f.ShadowDraws + f.SceneDraws)}");
+        output.WriteLine($"  {PhaseLine(frames, FramePhaseKind.Scene3D, "3D pass")}; {PhaseLine(frames, FramePhaseKind.Render, "all drawing with the buffer swap")}");
+    }
+
+    /// <summary>A phase's mean wall time, split into the game thread's CPU time and its waiting where the thread's clock can be read.</summary>
+    private static string PhaseLine(List<Frame> frames, FramePhaseKind kind, string name)
+    {
+        double wall = frames.Average(f => f.Phases[(int)kind]);
+        if (!ThreadCpuClock.IsAvailable) return $"{name} mean {wall:0.00} ms (wall time)";
+        double cpu = frames.Average(f => f.CpuPhases[(int)kind]);
+        return $"{name} mean {wall:0.00} ms wall = {cpu:0.00} ms game-thread CPU + {Math.Max(0.0, wall - cpu):0.00} ms waiting";
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToArray();
+        return sorted.Length == 0 ? 0.0 : sorted[(sorted.Length - 1) / 2];
     }
 }

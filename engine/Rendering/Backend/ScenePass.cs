@@ -38,6 +38,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly List<SkinnedMeshRenderer> m_Forget = new();
     private readonly DrawList m_DrawList = new();
     private RL.RenderTexture2D m_ShadowMap;
+    private SceneTarget? m_Target;
     private bool m_Shadows;
     private Matrix4x4 m_LightViewProjection;
     private Vector3[] m_SkinPositions = [];
@@ -89,9 +90,17 @@ public sealed unsafe class ScenePass : IRenderPass
             return;
         }
         int frame = world.Clock.FrameCount;
-        foreach (var camera in cameras)
+        try
         {
-            if (EngineObject.IsAlive(camera)) RenderCamera(camera, registry, frame);
+            foreach (var camera in cameras)
+            {
+                if (EngineObject.IsAlive(camera)) RenderCamera(camera, registry, frame);
+            }
+        }
+        finally
+        {
+            // the UI draws over the resolved scene, in the window, whatever happened above
+            m_Target?.Resolve();
         }
         ForgetUnusedSkins(frame);
     }
@@ -103,6 +112,8 @@ public sealed unsafe class ScenePass : IRenderPass
         m_DrawList.Collect(registry, camera, aspect, m_Shadows ? lightDirection : null);
         m_Stats.Culled += m_DrawList.Culled;
         bool shadows = m_Shadows && RenderShadowMap(frame);
+        // after the shadow map, whose pass ends in the window's framebuffer
+        m_Target?.Bind();
 
         var sky = camera.ClearMode == CameraClearMode.Skybox ? RenderSettings.Skybox : null;
         if (sky != null && !EngineObject.IsAlive(sky)) sky = null;
@@ -538,6 +549,7 @@ public sealed unsafe class ScenePass : IRenderPass
             m_DepthMaterial = RL.Raylib.LoadMaterialDefault();
             m_Instancing = !gles && LoadInstancedShaders();
             m_Shadows = !gles && CreateShadowMap();
+            if (!gles) CreateTarget();
             m_SkySphere = new GpuMesh(dynamic: false);
             m_SkySphere.Sync(MeshBuilders.Sphere(1f, 32, 24));
             m_ParticleTexture = Texture2D.SoftDisc("Particle", 64);
@@ -575,6 +587,15 @@ public sealed unsafe class ScenePass : IRenderPass
         m_DepthInstancedMaterial = RL.Raylib.LoadMaterialDefault();
         m_DepthInstancedMaterial.Shader = depth;
         return true;
+    }
+
+    private void CreateTarget()
+    {
+        m_Target = new SceneTarget();
+        if (!m_Target.Available) return;
+        Log.Info(m_Target.Software
+            ? $"The renderer '{m_Target.RendererName}' rasterises in software: the scene's edges are smoothed by a post pass instead of multisampling."
+            : $"The scene is drawn with 4x multisampling on '{m_Target.RendererName}'.");
     }
 
     private bool CreateShadowMap()
@@ -648,6 +669,8 @@ public sealed unsafe class ScenePass : IRenderPass
         m_SkySphere?.Dispose();
         (m_ParticleTexture?.BackendData as GpuTexture)?.Dispose();
         if (m_Shadows) RL.Rlgl.UnloadFramebuffer(m_ShadowMap.Id);
+        m_Target?.Dispose();
+        m_Target = null;
         RL.Raylib.UnloadShader(m_Lit.Shader);
         if (m_LitInstanced != null) RL.Raylib.UnloadShader(m_LitInstanced.Shader);
         if (m_Instancing) RL.Raylib.UnloadShader(m_DepthInstancedShader);

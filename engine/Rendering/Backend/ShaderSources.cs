@@ -92,14 +92,22 @@ internal static class ShaderSources
             vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
             float bias = max(0.004 * (1.0 - ndl), 0.0012);
-            float sum = 0.0;
-            for (int x = -1; x <= 1; x++)
+            float z = p.z - bias;
+            // the corners first: where all four agree the point is wholly lit or wholly shadowed, as nearly everywhere
+            // but along a shadow's edge, and the other five taps would change nothing
+            float corners = (z > TEX(shadowMap, p.xy + vec2(-1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(-1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0);
+            float sum = corners * 2.25;
+            if (corners > 0.5 && corners < 3.5)
             {
-                for (int y = -1; y <= 1; y++)
-                {
-                    float depth = TEX(shadowMap, p.xy + vec2(float(x), float(y)) * shadowTexel).r;
-                    sum += p.z - bias > depth ? 1.0 : 0.0;
-                }
+                sum = corners;
+                sum += z > TEX(shadowMap, p.xy + vec2(0.0, -1.0) * shadowTexel).r ? 1.0 : 0.0;
+                sum += z > TEX(shadowMap, p.xy + vec2(-1.0, 0.0) * shadowTexel).r ? 1.0 : 0.0;
+                sum += z > TEX(shadowMap, p.xy).r ? 1.0 : 0.0;
+                sum += z > TEX(shadowMap, p.xy + vec2(1.0, 0.0) * shadowTexel).r ? 1.0 : 0.0;
+                sum += z > TEX(shadowMap, p.xy + vec2(0.0, 1.0) * shadowTexel).r ? 1.0 : 0.0;
             }
             // fade out towards the edge of the map, so its border never shows
             vec2 edge = min(p.xy, 1.0 - p.xy);
@@ -208,6 +216,54 @@ internal static class ShaderSources
     public static (string Vertex, string Fragment) Sky(bool gles) => (
         Vertex(gles, "out vec3 fragDirection;", SKY_VERTEX_BODY, lit: false),
         Fragment(gles, "in vec3 fragDirection;", SKY_FRAGMENT_BODY));
+
+    // FXAA over the scene drawn without multisampling: where the local contrast is high, blend along the edge's
+    // direction, so stair-stepped silhouettes come out smooth for one pass over the screen.
+    private const string SMOOTHING_VERTEX = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string SMOOTHING_FRAGMENT = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;
+        out vec4 finalColor;
+        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 m = texture(texture0, uv).rgb;
+            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
+            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
+            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
+            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+            float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
+            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
+            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
+            if (hi - lo < max(0.0312, hi * 0.125)) { finalColor = vec4(m, 1.0); return; }
+            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
+            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
+            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
+            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv + dir * (1.0 / 3.0 - 0.5)).rgb + texture(texture0, uv + dir * (2.0 / 3.0 - 0.5)).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = luma(b);
+            finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0);
+        }
+        """;
+
+    /// <summary>The post pass that smooths the scene's edges where it is not multisampled (desktop GL only).</summary>
+    public static (string Vertex, string Fragment) Smoothing() => (SMOOTHING_VERTEX, SMOOTHING_FRAGMENT);
 
     private static string Vertex(bool gles, string outputs, string body, bool lit)
     {

@@ -1,3 +1,5 @@
+using System.Buffers;
+
 namespace Engine.Rendering.Backend;
 
 /// <summary>
@@ -13,24 +15,33 @@ internal readonly record struct SubMeshLayout(int[] Source, ushort[]? Indices)
         {
             if ((uint)i >= (uint)vertexCount) throw new ArgumentException($"Index {i} is past the mesh's {vertexCount} vertices.", nameof(triangles));
         }
-        var remap = new Dictionary<int, int>();
-        var source = new List<int>();
-        foreach (var i in triangles)
+        // a mesh is uploaded whenever a cut makes one: the map from source vertex to upload slot is pooled
+        var remap = ArrayPool<int>.Shared.Rent(Math.Max(1, vertexCount));
+        try
         {
-            if (remap.ContainsKey(i)) continue;
-            remap[i] = source.Count;
-            source.Add(i);
-        }
-        if (source.Count <= ushort.MaxValue + 1 && source.Count < triangles.Length)
-        {
-            var indices = new ushort[triangles.Length];
-            for (int t = 0; t + 2 < triangles.Length; t += 3)
+            remap.AsSpan(0, vertexCount).Fill(-1);
+            int unique = 0;
+            foreach (var i in triangles)
             {
-                indices[t] = (ushort)remap[triangles[t]];
-                indices[t + 1] = (ushort)remap[triangles[t + 2]];
-                indices[t + 2] = (ushort)remap[triangles[t + 1]];
+                if (remap[i] < 0) remap[i] = unique++;
             }
-            return new SubMeshLayout(source.ToArray(), indices);
+            if (unique <= ushort.MaxValue + 1 && unique < triangles.Length)
+            {
+                var source = new int[unique];
+                foreach (var i in triangles) source[remap[i]] = i;
+                var indices = new ushort[triangles.Length];
+                for (int t = 0; t + 2 < triangles.Length; t += 3)
+                {
+                    indices[t] = (ushort)remap[triangles[t]];
+                    indices[t + 1] = (ushort)remap[triangles[t + 2]];
+                    indices[t + 2] = (ushort)remap[triangles[t + 1]];
+                }
+                return new SubMeshLayout(source, indices);
+            }
+        }
+        finally
+        {
+            ArrayPool<int>.Shared.Return(remap);
         }
         var corners = new int[triangles.Length];
         for (int t = 0; t + 2 < triangles.Length; t += 3)

@@ -39,4 +39,29 @@ public class FrameAllocationTests
         Assert.True(allocated < 1024, $"60 frames allocated {allocated} bytes");
         Assert.All(busy, b => Assert.True(b.Calls > 100));
     }
+    [Fact]
+    public void A_phase_s_CPU_time_is_the_thread_s_own_work_within_its_wall_time()
+    {
+        var timings = new FrameTimings();
+        timings.BeginFrame();
+        using (timings.Begin(FramePhaseKind.Updates))
+        {
+            // work until the thread's clock has moved on by 2 ms (bounded)
+            long start = ThreadCpuClock.Now();
+            double sink = 0;
+            for (int i = 0; i < 200_000_000 && ThreadCpuClock.Now() - start < System.Diagnostics.Stopwatch.Frequency / 500; i++) sink += Math.Sqrt(i);
+            Assert.True(sink >= 0);
+        }
+        timings.EndFrame();
+
+        double wall = timings.Milliseconds(FramePhaseKind.Updates), cpu = timings.CpuMilliseconds(FramePhaseKind.Updates);
+        Assert.Equal(0.0, timings.CpuMilliseconds(FramePhaseKind.Render));
+        if (!ThreadCpuClock.IsAvailable)
+        {
+            Assert.Equal(0.0, cpu);
+            return;
+        }
+        Assert.True(OperatingSystem.IsLinux() == ThreadCpuClock.IsAvailable);
+        Assert.InRange(cpu, 1.9, wall + 0.5);
+    }
 }

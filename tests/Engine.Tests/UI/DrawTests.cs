@@ -54,6 +54,58 @@ public class DrawTests
         Assert.Equal([1f, 0.5f, 1f, 1f, 1f], colors);
     }
 
+    /// <summary>Counts what it is asked to draw and keeps nothing, so it allocates nothing itself.</summary>
+    private sealed class CountingPainter : IUiPainter
+    {
+        public int Calls;
+
+        public void FillRect(UiRect rect, Vector4 color) => Calls++;
+        public void FillRoundedRect(UiRect rect, float radius, Vector4 color) => Calls++;
+        public void DrawSprite(Sprite sprite, UiRect part, UiRect rect, Vector4 color) => Calls++;
+        public void DrawSpriteSliced(Sprite sprite, UiRect rect, Vector4 color, float borderScale) => Calls++;
+        public void FillFan(Sprite? sprite, UiRect rect, IReadOnlyList<Vector2> fan, Vector4 color) => Calls++;
+        public void DrawText(UiFont font, string text, float pixelSize, UiRect rect, TextAnchor alignment, Vector4 color, float outlineWidth, Vector4 outlineColor) => Calls++;
+        public void SetClip(UiRect? clip) => Calls++;
+    }
+
+    [Fact]
+    public void Drawing_a_canvas_again_allocates_nothing()
+    {
+        using var ui = new UiFixture();
+        var overlay = Canvas.Create("Overlay");
+        overlay.SortOrder = 3;
+        ui.With<Text>("OverlayText", new Vector2(100, 100), new Vector2(200, 50), overlay.Transform).Value = "over\nit all";
+        var panel = ui.With<Image>("Panel", new Vector2(540, 960), new Vector2(800, 800));
+        panel.Entity.AddComponent<CanvasGroup>().Alpha = 0.8f;
+        panel.Entity.AddComponent<Mask>();
+        var row = UiFixture.Element("Row", panel.Transform, new Vector2(400, 400), new Vector2(600, 100));
+        row.Entity.AddComponent<HorizontalLayoutGroup>().Spacing = 10f;
+        for (int i = 0; i < 5; i++)
+        {
+            var cell = ui.With<Image>($"Cell{i}", Vector2.Zero, new Vector2(80, 80), row);
+            var label = ui.With<Text>($"Label{i}", new Vector2(40, 40), new Vector2(80, 40), cell.Transform);
+            label.Value = $"{i}";
+            label.OutlineWidth = 2f;
+        }
+        ui.With<Image>("Hidden", new Vector2(10, 10), new Vector2(10, 10)).Entity.SetActive(false);
+        ui.Host.Step();
+        var painter = new CountingPainter();
+        var reported = new HashSet<Graphic>();
+        var canvases = new List<Canvas>();
+        var graphics = new List<Graphic>();
+        UiRenderPass.Draw(ui.Host.World, painter, reported, canvases, graphics);
+        int calls = painter.Calls;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 10; frame++) UiRenderPass.Draw(ui.Host.World, painter, reported, canvases, graphics);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"ten draws of the canvases allocated {allocated} bytes");
+        Assert.Equal(calls * 11, painter.Calls);
+        // panel, five cells with their labels, the overlay's text, and the clip set and cleared around the masked ones
+        Assert.True(calls >= 12, $"only {calls} drawing calls");
+    }
+
     [Fact]
     public void A_horizontal_gauge_draws_the_filled_part_from_its_origin()
     {
