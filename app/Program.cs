@@ -54,6 +54,7 @@ try
         else GameBootstrap.Boot(host.World);
         host.Run(options.Frames!.Value);
         Log.Info($"Ran {Time.FrameCount} frames headless");
+        if (!options.Showcase) Log.Debug(GameStateSummary.Describe(host.World));
     }
     else
     {
@@ -70,6 +71,8 @@ try
         else GameBootstrap.Boot(host.World);
         if (options.DeveloperPanel) DeveloperPanelOpener.Attach();
         host.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
+        // what the last frame (the screenshot) shows, for the scripted runs' checks
+        if (!options.Showcase && !options.CutBenchmark) Log.Debug(GameStateSummary.Describe(host.World));
     }
 }
 catch (ContentException ex)
