@@ -75,6 +75,11 @@ try
         if (!options.Showcase && !options.CutBenchmark) Log.Debug(GameStateSummary.Describe(host.World));
     }
 }
+catch (WindowUnavailableException ex)
+{
+    Log.Error($"{ex.Message} The window needs a display; --headless --frames N runs without one.");
+    return GameManager.START_FAILURE_EXIT_CODE;
+}
 catch (ContentException ex)
 {
     Log.Error($"The game's content is broken: {ex.Message}");

@@ -15,13 +15,15 @@ public sealed class WindowHost : IDisposable
     private bool m_Minimised;
     private bool m_IgnoreTargetFrameRate;
 
+    /// <exception cref="WindowUnavailableException">No display can be opened, or it gives no OpenGL context.</exception>
     public WindowHost(string title, int width = Screen.DEFAULT_WIDTH, int height = Screen.DEFAULT_HEIGHT, string sceneName = "Main")
     {
+        if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException(problem);
         Application.ResetQuit();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened: the display gave no OpenGL context.");
         m_Open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.Width = Raylib.GetScreenWidth();
