@@ -10,12 +10,17 @@ internal static partial class DisplayCheck
 {
     private const string X11 = "libX11.so.6";
 
-    /// <summary>Why no window can be opened, or null when the display answers (and on systems without X11 displays).</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Opens the display and keeps it open until <see cref="Release"/>: an X server with no client left resets itself
+    /// (Xvfb under xvfb-run does), and the graphics library's own connection must not arrive in the middle of that.
+    /// Zero on systems without X11 displays.
+    /// </summary>
+    /// <exception cref="WindowUnavailableException">No display can be opened; the message says why.</exception>
+    public static IntPtr Hold()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!OperatingSystem.IsLinux()) return IntPtr.Zero;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(name)) return "No display could be opened: DISPLAY is not set.";
+        if (string.IsNullOrEmpty(name)) throw new WindowUnavailableException("No display could be opened: DISPLAY is not set.");
         IntPtr display;
         try
         {
@@ -24,11 +29,16 @@ internal static partial class DisplayCheck
         }
         catch (DllNotFoundException)
         {
-            return $"No display could be opened: the X11 client library ({X11}) is not installed.";
+            throw new WindowUnavailableException($"No display could be opened: the X11 client library ({X11}) is not installed.");
         }
-        if (display == IntPtr.Zero) return $"No display could be opened: the display '{name}' does not answer.";
-        _ = XCloseDisplay(display);
-        return null;
+        if (display == IntPtr.Zero) throw new WindowUnavailableException($"No display could be opened: the display '{name}' does not answer.");
+        return display;
+    }
+
+    /// <summary>Closes what <see cref="Hold"/> opened, once the window holds a connection of its own.</summary>
+    public static void Release(IntPtr display)
+    {
+        if (display != IntPtr.Zero) _ = XCloseDisplay(display);
     }
 
     [LibraryImport(X11)]

@@ -18,11 +18,18 @@ public sealed class WindowHost : IDisposable
     /// <exception cref="WindowUnavailableException">No display can be opened, or it gives no OpenGL context.</exception>
     public WindowHost(string title, int width = Screen.DEFAULT_WIDTH, int height = Screen.DEFAULT_HEIGHT, string sceneName = "Main")
     {
-        if (DisplayCheck.Problem() is { } problem) throw new WindowUnavailableException(problem);
+        var display = DisplayCheck.Hold();
         Application.ResetQuit();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            DisplayCheck.Release(display);
+        }
         if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened: the display gave no OpenGL context.");
         m_Open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
