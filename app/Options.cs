@@ -58,8 +58,8 @@ public sealed record Options
                     if (!int.TryParse(text, out var frames) || frames < 1) throw new ArgumentException($"--frames takes a whole number of at least 1, not '{text}'.");
                     options = options with { Frames = frames };
                     break;
-                case "--screenshot": options = options with { ScreenshotPath = Next("--screenshot") }; break;
-                case "--prefs": options = options with { PreferencesPath = Next("--prefs") }; break;
+                case "--screenshot": options = options with { ScreenshotPath = FilePath("--screenshot", Next("--screenshot")) }; break;
+                case "--prefs": options = options with { PreferencesPath = FilePath("--prefs", Next("--prefs")) }; break;
                 case "--touch-script": options = options with { TouchScriptPath = Next("--touch-script") }; break;
                 case "--window": options = options with { WindowSize = ParseSize(Next("--window")) }; break;
                 default: throw new ArgumentException($"Unknown option '{args[i]}'.");
@@ -71,6 +71,10 @@ public sealed record Options
         if (options.WindowSize != null && options.Headless) throw new ArgumentException("--window needs a window; leave out --headless.");
         return options;
     }
+
+    // a folder would only fail later, as a file that cannot be written
+    private static string FilePath(string name, string path)
+        => Directory.Exists(path) ? throw new ArgumentException($"{name} takes a file name, and '{path}' is a folder.") : path;
 
     private static (int, int) ParseSize(string text)
     {

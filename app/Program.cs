@@ -54,6 +54,7 @@ try
         else GameBootstrap.Boot(host.World);
         host.Run(options.Frames!.Value);
         Log.Info($"Ran {Time.FrameCount} frames headless");
+        if (!options.Showcase) Log.Debug(GameStateSummary.Describe(host.World));
     }
     else
     {
@@ -70,7 +71,14 @@ try
         else GameBootstrap.Boot(host.World);
         if (options.DeveloperPanel) DeveloperPanelOpener.Attach();
         host.Run(options.Frames ?? int.MaxValue, options.ScreenshotPath);
+        // what the last frame (the screenshot) shows, for the scripted runs' checks
+        if (!options.Showcase && !options.CutBenchmark) Log.Debug(GameStateSummary.Describe(host.World));
     }
+}
+catch (WindowUnavailableException ex)
+{
+    Log.Error($"{ex.Message} The window needs a display; --headless --frames N runs without one.");
+    return GameManager.START_FAILURE_EXIT_CODE;
 }
 catch (ContentException ex)
 {

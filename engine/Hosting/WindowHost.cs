@@ -15,14 +15,23 @@ public sealed class WindowHost : IDisposable
     private bool m_Minimised;
     private bool m_IgnoreTargetFrameRate;
 
+    /// <exception cref="WindowUnavailableException">No display can be opened, or it gives no OpenGL context.</exception>
     public WindowHost(string title, int width = Screen.DEFAULT_WIDTH, int height = Screen.DEFAULT_HEIGHT, string sceneName = "Main")
     {
+        var display = DisplayCheck.Hold();
         Application.ResetQuit();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // no multisampling for the window: the 3D pass smooths its own target, and the UI is drawn sharp over it
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        try
+        {
+            Raylib.InitWindow(width, height, title);
+        }
+        finally
+        {
+            DisplayCheck.Release(display);
+        }
+        if (!Raylib.IsWindowReady()) throw new WindowUnavailableException("The window could not be opened: the display gave no OpenGL context.");
         m_Open = true;
         Raylib.SetExitKey(KeyboardKey.Null);
         Screen.Width = Raylib.GetScreenWidth();

@@ -118,7 +118,7 @@ public sealed class ServiceSettings
         if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds)
             || !float.IsFinite(seconds) || seconds <= 0f || seconds > 600f)
         {
-            throw new FormatException($"'{value}' is not a number of seconds between 0 and 600.");
+            throw new FormatException($"'{value}' is not a number of seconds: it must be more than 0 and at most 600.");
         }
         return seconds;
     }

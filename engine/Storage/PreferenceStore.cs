@@ -95,6 +95,12 @@ public sealed class PreferenceStore
 
     private void Load()
     {
+        // a folder would otherwise read as a missing file, and every save then fails as "access denied"
+        if (Directory.Exists(FilePath))
+        {
+            Log.Warning($"Preferences file '{FilePath}' is a folder, not a file; starting from defaults, and no setting can be saved there. Name a file instead.");
+            return;
+        }
         if (!File.Exists(FilePath)) return;
         try
         {

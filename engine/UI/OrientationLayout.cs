@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Engine.UI;
 
 /// <summary>
-/// A second placement of its element for landscape windows (a canvas wider than it is tall): anchors, pivot, anchored
+/// A second placement of its element for landscape windows (a canvas at least as wide as it is tall: a square one has
+/// no room for the portrait column either): anchors, pivot, anchored
 /// position, size and a uniform scale. The element's own placement is its portrait one; the layout switches between
 /// the two when the window's orientation changes, before size fitters and layout groups run.
 /// </summary>
@@ -26,7 +27,7 @@ public sealed class OrientationLayout : Behaviour
     {
         if (Transform is not RectTransform self || self.Canvas is not { } canvas) return;
         var size = canvas.Size;
-        bool landscape = size.X > size.Y;
+        bool landscape = size.X >= size.Y;
         m_Portrait ??= (self.AnchorMin, self.AnchorMax, self.Pivot, self.AnchoredPosition, self.SizeDelta, self.LocalScale);
         if (landscape == m_Landscape) return;
         m_Landscape = landscape;

@@ -25,6 +25,8 @@ public sealed class TouchScript
 
     public static TouchScript Load(string path)
     {
+        // reading a folder fails as "access denied", which sends the user after permissions
+        if (Directory.Exists(path)) throw new TouchScriptException($"{path}: is a folder, not a touch script file.");
         string text;
         try
         {

@@ -51,9 +51,12 @@ var lines = new List<string>
 };
 
 float Now() => host.World.Clock.TimeSinceStart;
-string At() => Now().ToString("0.00", CultureInfo.InvariantCulture);
-void Press(float x, float y) { touches.Press(0, x, y); lines.Add($"{At()} press 0 {x:0} {y:0}"); }
-void Move(float x, float y) { touches.Move(0, x, y); lines.Add($"{At()} move 0 {x:0} {y:0}"); }
+// A touch given now reaches the game in the next frame; a replay hands a step on in the first frame whose real time is
+// at or after the step's, so the script names a time half a frame before the next frame's. Its pixels are whole, as
+// written, so the replay presses exactly where the recording did.
+string At() => (host.World.Clock.RealtimeSinceStartup + 0.5f / 60f).ToString("0.000", CultureInfo.InvariantCulture);
+void Press(float x, float y) { (x, y) = (MathF.Round(x), MathF.Round(y)); touches.Press(0, x, y); lines.Add($"{At()} press 0 {x:0} {y:0}"); }
+void Move(float x, float y) { (x, y) = (MathF.Round(x), MathF.Round(y)); touches.Move(0, x, y); lines.Add($"{At()} move 0 {x:0} {y:0}"); }
 void Release() { touches.Release(0); lines.Add($"{At()} release 0"); }
 // frames in which a fever wave is out, for the comment of a fever script
 var waveFrames = new List<int>();

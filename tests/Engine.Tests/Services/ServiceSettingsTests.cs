@@ -47,6 +47,17 @@ public class ServiceSettingsTests
         Assert.Equal("00000000", settings.AdAppKey);
     }
 
+    [Theory]
+    [InlineData("0")]
+    [InlineData("-1")]
+    [InlineData("600.5")]
+    [InlineData("soon")]
+    public void A_refused_advert_time_says_which_times_are_allowed(string value)
+    {
+        var error = Assert.Throws<ArgumentException>(() => new ServiceSettings().Set("ad-seconds", value));
+        Assert.StartsWith($"Service option 'ad-seconds': '{value}' is not a number of seconds: it must be more than 0 and at most 600.", error.Message);
+    }
+
     [Fact]
     public void Set_accepts_options_by_name()
     {

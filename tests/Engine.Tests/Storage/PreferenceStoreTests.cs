@@ -68,4 +68,16 @@ public sealed class PreferenceStoreTests : IDisposable
         store.SetInt("USER_COIN_COUNT", 3);
         Assert.Equal(3, new PreferenceStore(FilePath).GetInt("USER_COIN_COUNT"));
     }
+
+    [Fact]
+    public void A_folder_named_as_the_file_gives_defaults_and_a_warning_that_says_it_is_a_folder()
+    {
+        Directory.CreateDirectory(FilePath);
+        using var log = Log.Capture();
+
+        var store = new PreferenceStore(FilePath);
+
+        Assert.Equal(1, store.GetInt("USER_STAGE_NUM", 1));
+        Assert.Contains($"Preferences file '{FilePath}' is a folder, not a file", Assert.Single(log.Messages(LogLevel.Warning)));
+    }
 }

@@ -194,7 +194,9 @@ public sealed class HeadlessRunTests
         Assert.All(player.m_SlashTrail.Points, p => Assert.True(Vector3.Distance(p.Position, spawn) < 4f, $"a ribbon sample at {p.Position}"));
     }
 
-    // the scripts the window smoke runs replay, in the repository's tools folder
+    // The scripts the window runs replay, in the repository's tools folder. Each test below replays one as .ci/run does
+    // (the same saved data, the same frame count) and checks what its screenshot is meant to show; when one fails, the
+    // script went stale: tools/touch/README.md says how each is re-recorded or retuned.
     private static string Stage1Script([CallerFilePath] string source = "") => Script("stage1.touch", source);
 
     private static string Script(string name, [CallerFilePath] string source = "")
@@ -234,5 +236,64 @@ public sealed class HeadlessRunTests
         Assert.All(cap, t => Assert.True(new Vector2((t[0].X + t[1].X + t[2].X) / 3f, (t[0].Z + t[1].Z + t[2].Z) / 3f).Length() > hole, $"cap triangle over the hole: {string.Join(" ", t)}"));
         Assert.Contains(cap, t => new Vector2(t[0].X, t[0].Z).Length() < inner + 1e-3f);
         Assert.True(game.Log.Messages(LogLevel.Warning).Count() + game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    public void The_battle_touch_script_leaves_every_stage_mid_battle_with_the_player_alive(int stageNum)
+    {
+        using var game = new BootedGame(savedPreferences: $"{{\"ints\": {{\"USER_STAGE_NUM\": {stageNum}}}}}");
+        TouchScriptSource.Attach(game.Host.World, TouchScript.Load(Script("battle.touch")));
+
+        // the frame of the stage's screenshot
+        game.Run(200);
+
+        var summary = $"{GameStateSummary.Describe(game.Host.World)}; retune the script (tools/touch/README.md)";
+        Assert.True(game.Battle.GetGameState() == BattleManager.E_GAME_STATE.Battle && !game.Characters.GetPlayer()!.GetIsDead(), summary);
+        Assert.Equal(stageNum, game.Battle.m_CurStageNum);
+        Assert.True(game.Characters.GetPlayer()!.m_AttackCount >= 3, "the script's slashes did not all start");
+        Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+    }
+
+    [Fact]
+    public void The_fever_touch_script_has_the_fever_on_and_its_waves_out_at_its_screenshot_frame()
+    {
+        bool development = Application.IsDevelopmentBuild;
+        Application.IsDevelopmentBuild = true;
+        try
+        {
+            // the window run's saved data: stage 2, and the skill waiting for its button
+            using var game = new BootedGame(savedPreferences: """
+                {"ints": {"USER_STAGE_NUM": 2, "USER_SKILL_TRIGGER_TYPE_FOR_DEBUG": 1, "USER_USING_SKILL_TRIGGER_TYPE_FOR_DEBUG": 1}}
+                """);
+            TouchScriptSource.Attach(game.Host.World, TouchScript.Load(Script("fever.touch")));
+            game.Run(1);
+            var player = game.Characters.GetPlayer()!;
+            int feverFrames = 0;
+
+            // to the frame of the screenshot; the fever starts at the tap, not by itself
+            for (int frame = 2; frame <= 1000; frame++)
+            {
+                game.Host.Step();
+                if (player.m_FeverTimer > 0f) feverFrames++;
+            }
+
+            var summary = $"{GameStateSummary.Describe(game.Host.World)}; re-record the script (tools/touch/README.md)";
+            Assert.True(game.Battle.GetGameState() == BattleManager.E_GAME_STATE.Battle && !player.GetIsDead(), summary);
+            Assert.True(player.m_FeverTimer > 0f, summary);
+            Assert.NotEmpty(game.Host.World.FindComponents<SkillCommon>());
+            Assert.InRange(feverFrames, 1, 300);
+            Assert.Contains(" fever=on waves=", summary);
+            Assert.True(game.Log.Messages(LogLevel.Error).Count() == 0, Errors(game));
+        }
+        finally
+        {
+            Application.IsDevelopmentBuild = development;
+        }
     }
 }

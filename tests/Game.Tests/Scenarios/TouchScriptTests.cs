@@ -56,6 +56,14 @@ public class TouchScriptTests
     }
 
     [Fact]
+    public void A_folder_is_a_clear_error_that_says_it_is_a_folder()
+    {
+        var folder = Path.GetTempPath();
+        var error = Assert.Throws<TouchScriptException>(() => TouchScript.Load(folder));
+        Assert.Equal($"{folder}: is a folder, not a touch script file.", error.Message);
+    }
+
+    [Fact]
     public void A_script_replays_the_home_touch_a_run_and_a_slash_through_the_game()
     {
         using var game = new GameScene(GameScene.STAGE_GOAL);

@@ -41,6 +41,26 @@ public sealed class StageStripTests
         }
     }
 
+    [Theory]
+    [InlineData(98, 54f, 36f)]
+    [InlineData(1000, 36f, 27f)]
+    public void Numbers_of_more_than_two_digits_are_set_smaller_to_the_width_of_two_so_they_stay_inside_their_boxes(int stage, float firstSize, float lastSize)
+    {
+        using var game = new ScreenGame();
+        game.Save(UserDataManager.USER_STAGE_NUM, stage);
+        game.Start();
+
+        var numbers = ScreenGame.Screen<UiHeader>().m_UiStageProcess.m_StageBoxList.Select(b => b.m_StageNumText).ToList();
+        // the layout sets two digits at 54
+        Assert.Equal(firstSize, numbers[0].FontSize, 3);
+        Assert.Equal(lastSize, numbers[4].FontSize, 3);
+        Assert.All(numbers, n => Assert.True(n.FontSize * Math.Max(2, n.Value.Length) <= 2 * 54f + 1e-3f, $"{n.Value} at {n.FontSize}"));
+
+        // back to a short number: the layout's size again
+        numbers[0].Entity.GetComponentInParent<UiStageProcessBox>()!.InitializeImage(UiStageProcessBox.E_IMAGE_TYPE.LEFT, 7, false);
+        Assert.Equal(54f, numbers[0].FontSize, 3);
+    }
+
     [Fact]
     public void Winning_the_last_stage_of_a_block_moves_the_strip_to_the_next_block()
     {
