@@ -35,6 +35,7 @@ internal sealed class PhysicsBody : ITransformObserver
     private bool m_HasChildColliders;
     private bool m_Writing;
     private Vector3 m_TargetPosition;
+    private bool m_WarnedNotFinite;
     private Quaternion m_TargetRotation;
 
     public PhysicsBody(PhysicsWorld module, Entity entity, Rigidbody? owner)
@@ -336,6 +337,12 @@ internal sealed class PhysicsBody : ITransformObserver
     {
         var t = Entity.Transform;
         var rotation = t.Rotation;
+        if (!FiniteGuard.IsFinite(t.Position) || !FiniteGuard.IsFinite(rotation))
+        {
+            FiniteGuard.Warn(Entity, $"a position of {t.Position} (rotation {rotation})", ref m_WarnedNotFinite);
+            m_SyncedVersion = t.Version;
+            return;
+        }
         Body.Position = (t.Position + Vector3.Transform(m_CenterOfMass, rotation)).ToJ();
         Body.Orientation = rotation.ToJ();
         m_SyncedVersion = t.Version;
@@ -367,6 +374,13 @@ internal sealed class PhysicsBody : ITransformObserver
                 Body.AngularVelocity = JVector.Zero;
                 m_KinematicMoving = false;
             }
+            return;
+        }
+        if (!FiniteGuard.IsFinite(t.Position) || !FiniteGuard.IsFinite(t.Rotation))
+        {
+            // the body stays where it was until the entity is placed somewhere real
+            FiniteGuard.Warn(Entity, $"a position of {t.Position} (rotation {t.Rotation})", ref m_WarnedNotFinite);
+            m_SyncedVersion = t.Version;
             return;
         }
         if (t.LossyScale != m_BuiltScale)
