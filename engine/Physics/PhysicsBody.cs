@@ -138,6 +138,11 @@ internal sealed class PhysicsBody : ITransformObserver
             if (inner == null) continue;
             var translation = relPosition + Vector3.Transform(offset, relRotation);
             var rotation = relRotation * localRotation;
+            if (!FiniteGuard.IsFinite(translation) || !FiniteGuard.IsFinite(rotation))
+            {
+                FiniteGuard.Warn(collider.Entity, $"a collider placed at {translation} (rotation {rotation})", ref m_WarnedNotFinite);
+                continue;
+            }
             inner.CalculateMassInertia(out _, out var com, out var mass);
             built.Add((collider, inner, translation, rotation, mass, translation + Vector3.Transform(com.ToNumerics(), rotation)));
         }
@@ -376,10 +381,10 @@ internal sealed class PhysicsBody : ITransformObserver
             }
             return;
         }
-        if (!FiniteGuard.IsFinite(t.Position) || !FiniteGuard.IsFinite(t.Rotation))
+        if (!FiniteGuard.IsFinite(t.Position) || !FiniteGuard.IsFinite(t.Rotation) || !FiniteGuard.IsFinite(t.LossyScale))
         {
             // the body stays where it was until the entity is placed somewhere real
-            FiniteGuard.Warn(Entity, $"a position of {t.Position} (rotation {t.Rotation})", ref m_WarnedNotFinite);
+            FiniteGuard.Warn(Entity, $"a position of {t.Position} (rotation {t.Rotation}, scale {t.LossyScale})", ref m_WarnedNotFinite);
             m_SyncedVersion = t.Version;
             return;
         }

@@ -19,6 +19,7 @@ public class NonFiniteInputTests
     [InlineData("dynamic position")]
     [InlineData("kinematic position")]
     [InlineData("rotation")]
+    [InlineData("scale")]
     [InlineData("box size")]
     [InlineData("box centre")]
     public void A_value_that_is_not_finite_is_refused_with_one_warning_naming_the_object_and_the_world_steps_on(string input)
@@ -43,6 +44,7 @@ public class NonFiniteInputTests
                 case "velocity change": body.AddForce(ms_Huge, ForceMode.VelocityChange); body.AddForce(ms_Huge, ForceMode.VelocityChange); break;
                 case "dynamic position": case "kinematic position": box.Transform.Position = new Vector3(0f, float.NaN, 0f); break;
                 case "rotation": box.Transform.Rotation = new Quaternion(float.NaN, 0f, 0f, 1f); break;
+                case "scale": box.Transform.LocalScale = new Vector3(1f, float.PositiveInfinity, 1f); break;
                 case "box size": box.Size = new Vector3(1f, float.PositiveInfinity, 1f); break;
                 case "box centre": box.Center = ms_NaN; break;
             }
