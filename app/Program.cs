@@ -44,6 +44,7 @@ if (options.PreferencesPath != null) Preferences.Open(options.PreferencesPath);
 Log.Info($"{Application.ProductName} {Application.Version}{(options.Development ? " (development build)" : "")}; preferences at '{Preferences.Store.FilePath}'");
 
 GameBootstrap.StartCodeWarmUp();
+int exitCode;
 try
 {
     if (options.Headless)
@@ -52,8 +53,9 @@ try
         if (touchScript != null) TouchScriptSource.Attach(host.World, touchScript);
         if (options.Showcase) Showcase.Build(host.World);
         else GameBootstrap.Boot(host.World);
-        host.Run(options.Frames!.Value);
-        Log.Info($"Ran {Time.FrameCount} frames headless");
+        // frames held by an advert count too: they ran
+        int ran = host.Run(options.Frames!.Value);
+        Log.Info($"Ran {ran} frames headless");
         if (!options.Showcase) Log.Debug(GameStateSummary.Describe(host.World));
     }
     else
@@ -74,6 +76,8 @@ try
         // what the last frame (the screenshot) shows, for the scripted runs' checks
         if (!options.Showcase && !options.CutBenchmark) Log.Debug(GameStateSummary.Describe(host.World));
     }
+    exitCode = Application.ExitCode;
+    if (exitCode != 0) Log.Error($"Stopped with exit code {exitCode}");
 }
 catch (WindowUnavailableException ex)
 {
@@ -83,8 +87,9 @@ catch (WindowUnavailableException ex)
 catch (ContentException ex)
 {
     Log.Error($"The game's content is broken: {ex.Message}");
-    return CONTENT_EXIT_CODE;
+    exitCode = CONTENT_EXIT_CODE;
 }
 
-if (Application.ExitCode != 0) Log.Error($"Stopped with exit code {Application.ExitCode}");
-return Application.ExitCode;
+// waits for the last save; changes it could not save are the log's last line
+Preferences.Close();
+return exitCode;

@@ -342,7 +342,7 @@ public sealed class ContentLoader
                 default: throw context.Error(Join(where, property.Name), "unknown property (put values under \"fields\")");
             }
         }
-        if (!element.TryGetProperty("fields", out _)) context.Filled(target);
+        if (!element.TryGetProperty("fields", out _)) context.Filled(target, Join(where, "fields"));
         return target;
     }
 
@@ -368,7 +368,7 @@ public sealed class ContentLoader
             }
             throw context.Error(fieldPath, $"{type.Name} has no designer field of that name");
         }
-        context.Filled(target);
+        context.Filled(target, where);
     }
 
     internal object? ConvertValue(JsonElement value, Type type, DocumentContext context, string where)

@@ -9,7 +9,7 @@ internal sealed class DocumentContext
     private readonly Dictionary<string, Entity> m_ByPath = new(StringComparer.Ordinal);
     private readonly Dictionary<Entity, string> m_PathOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<(JsonElement Value, Type Type, string Where, Action<object?> Set)> m_Pending = new();
-    private readonly List<ISerializationCallbacks> m_Filled = new();
+    private readonly List<(ISerializationCallbacks Target, string Where)> m_Filled = new();
     private Entity? m_FirstRoot;
 
     public DocumentContext(ContentLoader loader, string file)
@@ -72,14 +72,24 @@ internal sealed class DocumentContext
         }
         m_Pending.Clear();
         // Inner objects first, each once the whole document is in place.
-        foreach (var filled in m_Filled) filled.OnAfterDeserialize();
+        foreach (var (filled, where) in m_Filled)
+        {
+            try
+            {
+                filled.OnAfterDeserialize();
+            }
+            catch (ContentException ex) when (ex.File.Length == 0)
+            {
+                throw new ContentException(File, ContentLoader.Join(where, ex.Field), ex.Problem);
+            }
+        }
         m_Filled.Clear();
     }
 
     /// <summary>Remembers an object whose fields were filled, to tell it once the document is complete.</summary>
-    public void Filled(object target)
+    public void Filled(object target, string where)
     {
-        if (target is ISerializationCallbacks callbacks && !target.GetType().IsValueType) m_Filled.Add(callbacks);
+        if (target is ISerializationCallbacks callbacks && !target.GetType().IsValueType) m_Filled.Add((callbacks, where));
     }
 
     private Entity? FindEntity(string path)

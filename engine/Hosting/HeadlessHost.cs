@@ -14,10 +14,12 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaTime"/> seconds.</summary>
     public void Step(float deltaTime = 1f / 60f) => World.Step(deltaTime);
 
-    /// <summary>Runs <paramref name="frames"/> frames, stopping early if the application asks to quit.</summary>
-    public void Run(int frames, float deltaTime = 1f / 60f)
+    /// <summary>Runs <paramref name="frames"/> frames, stopping early if the application asks to quit; returns how many ran, held ones too.</summary>
+    public int Run(int frames, float deltaTime = 1f / 60f)
     {
-        for (int i = 0; i < frames && !Application.QuitRequested; i++) Step(deltaTime);
+        int ran = 0;
+        for (; ran < frames && !Application.QuitRequested; ran++) Step(deltaTime);
+        return ran;
     }
 
     /// <summary>Steps until the condition holds; false if it did not within <paramref name="maxFrames"/>.</summary>

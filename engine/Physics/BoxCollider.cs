@@ -15,13 +15,13 @@ public sealed class BoxCollider : Collider
     public Vector3 Center
     {
         get => m_Center;
-        set { m_Center = value; ShapeChanged(); }
+        set { if (Refuses(value, "box centre")) return; m_Center = value; ShapeChanged(); }
     }
 
     public Vector3 Size
     {
         get => m_Size;
-        set { m_Size = value; ShapeChanged(); }
+        set { if (Refuses(value, "box size")) return; m_Size = value; ShapeChanged(); }
     }
 
     protected override Bounds LocalBounds => new(m_Center, Vector3.Abs(m_Size));

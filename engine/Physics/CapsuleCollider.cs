@@ -15,19 +15,19 @@ public sealed class CapsuleCollider : Collider
     public Vector3 Center
     {
         get => m_Center;
-        set { m_Center = value; ShapeChanged(); }
+        set { if (Refuses(value, "capsule centre")) return; m_Center = value; ShapeChanged(); }
     }
 
     public float Radius
     {
         get => m_Radius;
-        set { m_Radius = value; ShapeChanged(); }
+        set { if (Refuses(value, "capsule radius")) return; m_Radius = value; ShapeChanged(); }
     }
 
     public float Height
     {
         get => m_Height;
-        set { m_Height = value; ShapeChanged(); }
+        set { if (Refuses(value, "capsule height")) return; m_Height = value; ShapeChanged(); }
     }
 
     public int Direction

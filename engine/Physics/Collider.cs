@@ -30,6 +30,7 @@ public abstract class Collider : Component
     internal int m_TriggerVersion = -1;
     internal JVector m_TriggerPosition;
     internal JQuaternion m_TriggerOrientation;
+    private bool m_WarnedNotFinite;
     internal JBoundingBox m_TriggerBox;
 
     public bool Enabled
@@ -119,6 +120,21 @@ public abstract class Collider : Component
     }
 
     /// <summary>Subclasses call this when a setting that shapes the collider changes.</summary>
+    /// <summary>True, with one warning for this collider, when a new shape value is not finite and so is refused.</summary>
+    private protected bool Refuses(Vector3 value, string what)
+    {
+        if (FiniteGuard.IsFinite(value)) return false;
+        FiniteGuard.Warn(Entity, $"a {what} of {value}", ref m_WarnedNotFinite);
+        return true;
+    }
+
+    private protected bool Refuses(float value, string what)
+    {
+        if (float.IsFinite(value)) return false;
+        FiniteGuard.Warn(Entity, $"a {what} of {value}", ref m_WarnedNotFinite);
+        return true;
+    }
+
     protected void ShapeChanged()
     {
         if (m_LiveEnabled || m_Home != null) m_Module?.MarkDirty(this);

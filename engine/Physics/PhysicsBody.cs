@@ -35,6 +35,7 @@ internal sealed class PhysicsBody : ITransformObserver
     private bool m_HasChildColliders;
     private bool m_Writing;
     private Vector3 m_TargetPosition;
+    private bool m_WarnedNotFinite;
     private Quaternion m_TargetRotation;
 
     public PhysicsBody(PhysicsWorld module, Entity entity, Rigidbody? owner)
@@ -137,6 +138,11 @@ internal sealed class PhysicsBody : ITransformObserver
             if (inner == null) continue;
             var translation = relPosition + Vector3.Transform(offset, relRotation);
             var rotation = relRotation * localRotation;
+            if (!FiniteGuard.IsFinite(translation) || !FiniteGuard.IsFinite(rotation))
+            {
+                FiniteGuard.Warn(collider.Entity, $"a collider placed at {translation} (rotation {rotation})", ref m_WarnedNotFinite);
+                continue;
+            }
             inner.CalculateMassInertia(out _, out var com, out var mass);
             built.Add((collider, inner, translation, rotation, mass, translation + Vector3.Transform(com.ToNumerics(), rotation)));
         }
@@ -336,6 +342,12 @@ internal sealed class PhysicsBody : ITransformObserver
     {
         var t = Entity.Transform;
         var rotation = t.Rotation;
+        if (!FiniteGuard.IsFinite(t.Position) || !FiniteGuard.IsFinite(rotation))
+        {
+            FiniteGuard.Warn(Entity, $"a position of {t.Position} (rotation {rotation})", ref m_WarnedNotFinite);
+            m_SyncedVersion = t.Version;
+            return;
+        }
         Body.Position = (t.Position + Vector3.Transform(m_CenterOfMass, rotation)).ToJ();
         Body.Orientation = rotation.ToJ();
         m_SyncedVersion = t.Version;
@@ -367,6 +379,13 @@ internal sealed class PhysicsBody : ITransformObserver
                 Body.AngularVelocity = JVector.Zero;
                 m_KinematicMoving = false;
             }
+            return;
+        }
+        if (!FiniteGuard.IsFinite(t.Position) || !FiniteGuard.IsFinite(t.Rotation) || !FiniteGuard.IsFinite(t.LossyScale))
+        {
+            // the body stays where it was until the entity is placed somewhere real
+            FiniteGuard.Warn(Entity, $"a position of {t.Position} (rotation {t.Rotation}, scale {t.LossyScale})", ref m_WarnedNotFinite);
+            m_SyncedVersion = t.Version;
             return;
         }
         if (t.LossyScale != m_BuiltScale)

@@ -21,6 +21,7 @@ public sealed class Rigidbody : Component
     internal PhysicsBody? m_Body;
     private Vector3 m_Velocity;
     private Vector3 m_AngularVelocity;
+    private bool m_WarnedNotFinite;
 
     public float Mass
     {
@@ -81,6 +82,7 @@ public sealed class Rigidbody : Component
         get => m_Body != null ? m_Body.Body.Velocity.ToNumerics() : m_Velocity;
         set
         {
+            if (!FiniteGuard.IsFinite(value)) { FiniteGuard.Warn(Entity, $"a velocity of {value}", ref m_WarnedNotFinite); return; }
             m_Velocity = value;
             m_Body?.SetVelocity(value, null);
         }
@@ -92,6 +94,7 @@ public sealed class Rigidbody : Component
         get => m_Body != null ? m_Body.Body.AngularVelocity.ToNumerics() : m_AngularVelocity;
         set
         {
+            if (!FiniteGuard.IsFinite(value)) { FiniteGuard.Warn(Entity, $"an angular velocity of {value}", ref m_WarnedNotFinite); return; }
             m_AngularVelocity = value;
             m_Body?.SetVelocity(null, value);
         }
@@ -112,11 +115,17 @@ public sealed class Rigidbody : Component
     public void Sleep() => m_Body?.Body.SetActivationState(false);
     public void WakeUp() => m_Body?.Body.SetActivationState(true);
 
-    /// <summary>Adds a force or a velocity change; kinematic bodies ignore it.</summary>
+    /// <summary>Adds a force or a velocity change; kinematic bodies ignore it, and one that is not finite (or would make the velocity so) is refused with a warning.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (m_IsKinematic) return;
         m_Module?.Flush();
+        var added = mode switch { ForceMode.Acceleration => force * m_Mass, ForceMode.Impulse => force / m_Mass, _ => force };
+        if (!FiniteGuard.IsFinite(added) || (mode is ForceMode.Impulse or ForceMode.VelocityChange && !FiniteGuard.IsFinite(Velocity + added)))
+        {
+            FiniteGuard.Warn(Entity, $"a {mode} of {force}", ref m_WarnedNotFinite);
+            return;
+        }
         if (m_Body == null)
         {
             // Not simulated yet: only the instant kinds can be kept.

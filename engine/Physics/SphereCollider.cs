@@ -13,13 +13,13 @@ public sealed class SphereCollider : Collider
     public Vector3 Center
     {
         get => m_Center;
-        set { m_Center = value; ShapeChanged(); }
+        set { if (Refuses(value, "sphere centre")) return; m_Center = value; ShapeChanged(); }
     }
 
     public float Radius
     {
         get => m_Radius;
-        set { m_Radius = value; ShapeChanged(); }
+        set { if (Refuses(value, "sphere radius")) return; m_Radius = value; ShapeChanged(); }
     }
 
     protected override Bounds LocalBounds => new(m_Center, new Vector3(2f * MathF.Abs(m_Radius)));

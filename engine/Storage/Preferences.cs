@@ -1,10 +1,18 @@
 namespace Engine.Storage;
 
-/// <summary>The application's preference store; opened on first use at <see cref="PreferenceStore.DefaultPath"/> unless set.</summary>
+/// <summary>
+/// The application's preference store; opened on first use at <see cref="PreferenceStore.DefaultPath"/> unless set.
+/// A store that is replaced is closed (its last write waited for), and so is the current one when the process exits.
+/// </summary>
 public static class Preferences
 {
     private static PreferenceStore? ms_Store;
     private static readonly object ms_Lock = new();
+
+    static Preferences()
+    {
+        AppDomain.CurrentDomain.ProcessExit += static (_, _) => Close();
+    }
 
     public static PreferenceStore Store
     {
@@ -14,12 +22,31 @@ public static class Preferences
         }
         set
         {
-            lock (ms_Lock) ms_Store = value;
+            PreferenceStore? old;
+            lock (ms_Lock)
+            {
+                old = ms_Store;
+                ms_Store = value;
+            }
+            if (old != null && old != value) old.Close();
         }
     }
 
-    /// <summary>Opens the store at a path (the <c>--prefs</c> option).</summary>
-    public static PreferenceStore Open(string path) => Store = new PreferenceStore(path);
+    /// <summary>Opens the store at a path (the <c>--prefs</c> option), closing the one before.</summary>
+    public static PreferenceStore Open(string path)
+    {
+        // the old store lets the file go first, so a store reopened on the same file saves
+        lock (ms_Lock) ms_Store?.Close();
+        return Store = new PreferenceStore(path);
+    }
+
+    /// <summary>Waits for the last write and lets the file go; unsaved changes are the log's last line.</summary>
+    public static void Close()
+    {
+        PreferenceStore? store;
+        lock (ms_Lock) store = ms_Store;
+        store?.Close();
+    }
 
     public static bool HasKey(string key) => Store.HasKey(key);
     public static int GetInt(string key, int defaultValue = 0) => Store.GetInt(key, defaultValue);

@@ -19,6 +19,9 @@ public sealed class TouchScript
 {
     public const int MAX_FINGERS = 10;
 
+    /// <summary>Pixels from the origin beyond any screen; further points would overflow a drag's interpolation.</summary>
+    public const float MAX_COORDINATE = 100_000f;
+
     private TouchScript(IReadOnlyList<TouchScriptStep> steps) => Steps = steps;
 
     public IReadOnlyList<TouchScriptStep> Steps { get; }
@@ -86,7 +89,16 @@ public sealed class TouchScript
             Vector2? position = null;
             float duration = 0f;
             int expected = action switch { TouchScriptAction.Drag => 7, TouchScriptAction.Release => words.Length == 3 ? 3 : 5, _ => 5 };
-            if (action != TouchScriptAction.Release || words.Length > 3) position = new Vector2(Number(3, "an x"), Number(4, "a y"));
+            float Coordinate(int index, string what)
+            {
+                float value = Number(index, what);
+                if (MathF.Abs(value) > MAX_COORDINATE)
+                {
+                    throw new TouchScriptException($"{Where()}: {what} of {words[index]} is far outside any screen (at most {MAX_COORDINATE:0} pixels either way).");
+                }
+                return value;
+            }
+            if (action != TouchScriptAction.Release || words.Length > 3) position = new Vector2(Coordinate(3, "an x"), Coordinate(4, "a y"));
             if (action == TouchScriptAction.Drag)
             {
                 duration = Number(5, "the drag's seconds");

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Engine;
+using Engine.Content;
 
 namespace Game;
 
 /// <summary>The root of a stage template: its waves of enemies, one spawn point per wave, the clear type and an optional bonus target.</summary>
-public class StageBase : Behaviour
+public class StageBase : Behaviour, ISerializationCallbacks
 {
     public List<Entity> m_WaveList = new();
     public List<Entity> m_PlayerPosList = new();
@@ -13,6 +14,15 @@ public class StageBase : Behaviour
     public bool m_IsBonusStage;
     public CuttableMesh? m_IsBonusTarget;
     public Action? OnEndWave;
+
+    public void OnBeforeSerialize() { }
+
+    /// <summary>A stage without waves would count as won at once, and one without spawn points has nowhere to start.</summary>
+    public void OnAfterDeserialize()
+    {
+        if (m_WaveList.Count == 0) throw new ContentException("", nameof(m_WaveList), "the stage has no waves; it needs at least one");
+        if (m_PlayerPosList.Count == 0) throw new ContentException("", nameof(m_PlayerPosList), "the stage has no spawn points; it needs at least one");
+    }
 
     public void StageInitialize()
     {

@@ -18,5 +18,10 @@ public sealed class TempPreferences : IDisposable
     /// <summary>A second store over the same file, as the next run of the game would open it.</summary>
     public PreferenceStore Reopen() => Preferences.Open(FilePath);
 
-    public void Dispose() => Directory.Delete(m_Folder, recursive: true);
+    public void Dispose()
+    {
+        // the last write finishes before its folder goes
+        Preferences.Close();
+        Directory.Delete(m_Folder, recursive: true);
+    }
 }

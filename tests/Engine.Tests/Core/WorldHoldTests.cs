@@ -28,6 +28,17 @@ public class WorldHoldTests
     }
 
     [Fact]
+    public void Held_frames_count_among_the_frames_a_run_ran()
+    {
+        using var host = new HeadlessHost();
+        host.Run(3);
+        host.World.BeginHold(new Screen());
+
+        Assert.Equal(30, host.Run(30));
+        Assert.Equal(3, host.World.Clock.FrameCount);
+    }
+
+    [Fact]
     public void While_held_no_hook_runs_and_game_time_stands_still_but_notifications_and_real_time_go_on()
     {
         using var host = new HeadlessHost();

@@ -201,6 +201,7 @@ internal sealed class GameScene : IDisposable
         ServiceRegistry.Reset();
         MainthreadCaller.Drain();
         Application.PersistentDataPath = m_OldDataPath;
+        Preferences.Close();
         try { Directory.Delete(m_Folder, recursive: true); } catch (IOException) { }
     }
 
