@@ -31,7 +31,7 @@ internal sealed class PhysicsBody : ITransformObserver
     private int m_SyncedVersion = -1;
     private float m_DampingStep = -1f;
     private bool m_KinematicMoving;
-    private bool m_WakeAfterSwitch;
+    private bool m_WakeWatched;
     private bool m_HasChildColliders;
     private bool m_Writing;
     private Vector3 m_TargetPosition;
@@ -75,6 +75,9 @@ internal sealed class PhysicsBody : ITransformObserver
 
     /// <summary>Set while the module holds this body in its pre-step queue.</summary>
     public bool Queued { get; set; }
+
+    /// <summary>Asked to wake again after a step its group fell asleep in; awake from the next step on.</summary>
+    public bool WakePending { get; private set; }
 
     /// <summary>A kinematic body on its way to the pose its entity was given; it lands there after the step.</summary>
     public bool KinematicMoving => m_KinematicMoving;
@@ -270,8 +273,7 @@ internal sealed class PhysicsBody : ITransformObserver
         {
             ApplyMass();
             m_SyncedVersion = -1;
-            m_WakeAfterSwitch = true;
-            m_Module.QueueWakeAfterSwitch(this);
+            WatchWake();
         }
         Body.SetActivationState(true);
         m_Module.QueuePreStep(this);
@@ -303,7 +305,29 @@ internal sealed class PhysicsBody : ITransformObserver
         if (!IsDynamic) return;
         if (linear.HasValue) Body.Velocity = linear.Value.ToJ();
         if (angular.HasValue) Body.AngularVelocity = angular.Value.ToJ();
+        WakeUp();
+    }
+
+    /// <summary>Wakes the body for the next step, and again after it should its group fall asleep in that step.</summary>
+    public void WakeUp()
+    {
         Body.SetActivationState(true);
+        WatchWake();
+    }
+
+    /// <summary>Puts the body to sleep at the next step, dropping a wake that was still to be asked again.</summary>
+    public void Sleep()
+    {
+        m_WakeWatched = false;
+        WakePending = false;
+        Body.SetActivationState(false);
+    }
+
+    private void WatchWake()
+    {
+        if (m_WakeWatched || Owner == null) return;
+        m_WakeWatched = true;
+        m_Module.QueueWakeCheck(this);
     }
 
     public void Remove()
@@ -357,6 +381,7 @@ internal sealed class PhysicsBody : ITransformObserver
         if (m_HasChildColliders && ChildCollidersMoved())
         {
             Rebuild();
+            WatchWake();
             return;
         }
         if (t.Version == m_SyncedVersion)
@@ -372,12 +397,14 @@ internal sealed class PhysicsBody : ITransformObserver
         if (t.LossyScale != m_BuiltScale)
         {
             Rebuild();
+            WatchWake();
             return;
         }
         if (Owner == null || !Owner.IsKinematic)
         {
             // static bodies and dynamic bodies moved by the game jump to the new pose
             PlaceAtEntity();
+            WatchWake();
             return;
         }
         // Kinematic: reach the new pose by the end of the step, so that contacts push what is in the way.
@@ -390,6 +417,7 @@ internal sealed class PhysicsBody : ITransformObserver
             Body.AngularVelocity = JVector.Zero;
             m_KinematicMoving = false;
             PlaceAtEntity();
+            WatchWake();
             return;
         }
         Body.Velocity = ((m_TargetPosition - Body.Position.ToNumerics()) / dt).ToJ();
@@ -412,14 +440,23 @@ internal sealed class PhysicsBody : ITransformObserver
         if (MathF.Abs(Quaternion.Dot(q, m_TargetRotation)) < 0.9999999f) Body.Orientation = m_TargetRotation.ToJ();
     }
 
-    /// <summary>After the step that followed a switch to dynamic.</summary>
-    public void WakeAfterSwitch()
+    /// <summary>
+    /// After the step that followed a wake request (a placement, a velocity, a switch to dynamic): Jitter loses the
+    /// request when the body's group falls asleep in that very step, which left a lifted body asleep in the air. It
+    /// is asked again, and counts as awake until the next step wakes it; true when asked again.
+    /// </summary>
+    public bool CheckWake()
     {
-        if (!m_WakeAfterSwitch || Owner == null) return;
-        // A wake request made on the step the body falls asleep is lost: ask again once it is asleep.
-        m_WakeAfterSwitch = false;
-        if (!Owner.IsKinematic && !Body.IsActive) Body.SetActivationState(true);
+        if (!m_WakeWatched) return false;
+        m_WakeWatched = false;
+        if (Removed || Body.IsActive) return false;
+        Body.SetActivationState(true);
+        WakePending = true;
+        return true;
     }
+
+    /// <summary>After the step that followed <see cref="CheckWake"/>: the body is awake by now.</summary>
+    public void EndWakePending() => WakePending = false;
 
     /// <summary>After the step, for an awake body: a dynamic one moves its entity (true when written).</summary>
     public bool PostStep()

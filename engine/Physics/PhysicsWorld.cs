@@ -35,7 +35,8 @@ public sealed class PhysicsWorld : IWorldModule
     private List<PhysicsBody> m_PreStep = new();
     private List<PhysicsBody> m_Visiting = new();
     private readonly List<PhysicsBody> m_Moving = new();
-    private readonly List<PhysicsBody> m_WakeAfterSwitch = new();
+    private readonly List<PhysicsBody> m_WakeChecks = new();
+    private readonly List<PhysicsBody> m_WakesPending = new();
     private List<PendingContact> m_Delivering = new();
     private readonly List<(Collider A, Collider B)> m_Enters = new();
     private readonly List<(Collider A, Collider B)> m_Exits = new();
@@ -120,7 +121,7 @@ public sealed class PhysicsWorld : IWorldModule
         m_PreStep.Add(body);
     }
 
-    internal void QueueWakeAfterSwitch(PhysicsBody body) => m_WakeAfterSwitch.Add(body);
+    internal void QueueWakeCheck(PhysicsBody body) => m_WakeChecks.Add(body);
     internal void AddJoint(HingeJoint joint)
     {
         if (!m_Joints.Contains(joint)) m_Joints.Add(joint);
@@ -315,11 +316,13 @@ public sealed class PhysicsWorld : IWorldModule
             QueuePreStep(body);
         }
         m_Moving.Clear();
-        foreach (var body in m_WakeAfterSwitch)
+        foreach (var body in m_WakesPending) body.EndWakePending();
+        m_WakesPending.Clear();
+        foreach (var body in m_WakeChecks)
         {
-            if (!body.Removed) body.WakeAfterSwitch();
+            if (body.CheckWake()) m_WakesPending.Add(body);
         }
-        m_WakeAfterSwitch.Clear();
+        m_WakeChecks.Clear();
         m_Written.Clear();
         foreach (var jitterBody in JitterWorld.RigidBodies.Active)
         {
