@@ -118,6 +118,8 @@ public abstract class Collider : Component
         m_Module?.MarkDirty(this);
     }
 
+    internal override void LayerChanged() => m_Home?.RefreshContactLayer();
+
     /// <summary>Subclasses call this when a setting that shapes the collider changes.</summary>
     protected void ShapeChanged()
     {

@@ -65,8 +65,12 @@ internal sealed class PhysicsBody : ITransformObserver
     /// <summary>Where the Jitter body sits in the entity's unscaled frame.</summary>
     public Vector3 CenterOfMass => m_CenterOfMass;
 
-    /// <summary>The only collider with a shape, when there is exactly one.</summary>
-    public Collider? SingleCollider { get; private set; }
+    /// <summary>
+    /// The layer of every collider with a shape, or -1 when they differ (or there is none). The contact filter reads
+    /// it for every contact of every step, so it is kept here rather than walked to through collider and entity;
+    /// a rebuild and a change of a collider's layer refresh it.
+    /// </summary>
+    public int ContactLayer = -1;
     public bool Removed { get; private set; }
 
     /// <summary>Set on a new body: its first build takes the velocity its owner kept while it had no body.</summary>
@@ -165,7 +169,7 @@ internal sealed class PhysicsBody : ITransformObserver
             b.Collider.m_Shape = shape;
             m_Module.RememberShape(shape, b.Collider);
         }
-        SingleCollider = built.Count == 1 ? built[0].Collider : null;
+        RefreshContactLayer();
         ApplyMass();
 
         m_BuiltScale = pivot.LossyScale;
@@ -177,6 +181,23 @@ internal sealed class PhysicsBody : ITransformObserver
             angular = Owner.StoredAngularVelocity;
         }
         if (IsDynamic && (linear != Vector3.Zero || angular != Vector3.Zero)) SetVelocity(linear, angular);
+    }
+
+    public void RefreshContactLayer()
+    {
+        int layer = -1;
+        foreach (var c in Colliders)
+        {
+            if (c.m_Shape == null || c.m_Home != this) continue;
+            int own = c.Entity.Layer;
+            if (layer >= 0 && own != layer)
+            {
+                layer = -1;
+                break;
+            }
+            layer = own;
+        }
+        ContactLayer = layer;
     }
 
     /// <summary>
@@ -336,7 +357,7 @@ internal sealed class PhysicsBody : ITransformObserver
         if (Owner != null) Owner.KeepVelocity(Body.Velocity.ToNumerics(), Body.AngularVelocity.ToNumerics());
         foreach (var shape in m_Shapes) m_Module.ForgetShape(shape);
         m_Shapes.Clear();
-        SingleCollider = null;
+        ContactLayer = -1;
         foreach (var c in Colliders)
         {
             if (c.m_Home == this) { c.m_Home = null; c.m_Shape = null; }

@@ -612,10 +612,13 @@ public sealed class PhysicsWorld : IWorldModule
             var bodyA = shapeA.RigidBody;
             var bodyB = shapeB.RigidBody;
             if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
-            // Called for every contact of every step: the body's single collider spares the shape lookup.
-            var a = (bodyA.Tag as PhysicsBody)?.SingleCollider ?? module.OwnerOf(shapeA);
-            var b = (bodyB.Tag as PhysicsBody)?.SingleCollider ?? module.OwnerOf(shapeB);
-            return a == null || b == null || Layers.Collides(a.Entity.Layer, b.Entity.Layer);
+            // Called for every contact of every step: the layer kept on the body spares the walk through collider and
+            // entity (and the shape lookup, but for compounds over several layers).
+            int layerA = bodyA.Tag is PhysicsBody a ? a.ContactLayer : -1;
+            int layerB = bodyB.Tag is PhysicsBody b ? b.ContactLayer : -1;
+            if (layerA < 0) layerA = module.OwnerOf(shapeA)?.Entity.Layer ?? -1;
+            if (layerB < 0) layerB = module.OwnerOf(shapeB)?.Entity.Layer ?? -1;
+            return layerA < 0 || layerB < 0 || Layers.Collides(layerA, layerB);
         }
     }
 }
