@@ -31,6 +31,11 @@ public abstract class Collider : Component
     internal JVector m_TriggerPosition;
     internal JQuaternion m_TriggerOrientation;
     internal JBoundingBox m_TriggerBox;
+    // a trigger's tests of its last overlap pass, for the shape and transform version it made them at
+    internal List<OverlapMemo>? m_OverlapMemo;
+    internal List<OverlapMemo>? m_NextOverlapMemo;
+    internal RigidBodyShape? m_MemoShape;
+    internal int m_MemoVersion;
 
     public bool Enabled
     {

@@ -71,6 +71,9 @@ internal sealed class PhysicsBody : ITransformObserver
     /// a rebuild and a change of a collider's layer refresh it.
     /// </summary>
     public int ContactLayer = -1;
+
+    /// <summary>Bumped whenever the engine sets the Jitter body's pose (Jitter moves only awake bodies itself).</summary>
+    public int PoseStamp { get; private set; }
     public bool Removed { get; private set; }
 
     /// <summary>Set on a new body: its first build takes the velocity its owner kept while it had no body.</summary>
@@ -383,6 +386,7 @@ internal sealed class PhysicsBody : ITransformObserver
         var rotation = t.Rotation;
         Body.Position = (t.Position + Vector3.Transform(m_CenterOfMass, rotation)).ToJ();
         Body.Orientation = rotation.ToJ();
+        PoseStamp++;
         m_SyncedVersion = t.Version;
     }
 
@@ -456,6 +460,7 @@ internal sealed class PhysicsBody : ITransformObserver
     public void LandKinematic()
     {
         if (!m_KinematicMoving) return;
+        PoseStamp++;
         if ((Body.Position.ToNumerics() - m_TargetPosition).LengthSquared() > 1e-10f) Body.Position = m_TargetPosition.ToJ();
         var q = Body.Orientation.ToNumerics();
         if (MathF.Abs(Quaternion.Dot(q, m_TargetRotation)) < 0.9999999f) Body.Orientation = m_TargetRotation.ToJ();

@@ -390,15 +390,30 @@ public sealed class PhysicsWorld : IWorldModule
 
             m_Candidates.Clear();
             tree.Query(m_Candidates, box);
+            // Bodies at rest that were tested against the trigger where it stands keep their answer: a trigger over a
+            // pile of sleeping pieces costs a tree query, not a narrow-phase test per piece, each step.
+            var last = trigger.m_MemoShape == shape && trigger.m_MemoVersion == t.Version ? trigger.m_OverlapMemo : null;
+            var next = trigger.m_NextOverlapMemo ??= new List<OverlapMemo>();
+            next.Clear();
             foreach (var proxy in m_Candidates)
             {
                 if (proxy is not RigidBodyShape other || !m_ShapeOwners.TryGetValue(other.ShapeId, out var collider)) continue;
                 if (!CanTouch(trigger, collider)) continue;
                 var body = other.RigidBody;
-                var bodyOrientation = body.Orientation;
-                var bodyPosition = body.Position;
-                if (NarrowPhase.Overlap(shape, other, orientation, bodyOrientation, position, bodyPosition)) AddOverlap(trigger, collider);
+                int stamp = !body.IsActive && body.Tag is PhysicsBody owner ? owner.PoseStamp : -1;
+                if (last == null || stamp < 0 || !Recall(last, next.Count, other, stamp, out bool overlaps))
+                {
+                    var bodyOrientation = body.Orientation;
+                    var bodyPosition = body.Position;
+                    overlaps = NarrowPhase.Overlap(shape, other, orientation, bodyOrientation, position, bodyPosition);
+                }
+                next.Add(new OverlapMemo(other, stamp, overlaps));
+                if (overlaps) AddOverlap(trigger, collider);
             }
+            trigger.m_NextOverlapMemo = trigger.m_OverlapMemo;
+            trigger.m_OverlapMemo = next;
+            trigger.m_MemoShape = shape;
+            trigger.m_MemoVersion = t.Version;
 
             // trigger against trigger
             for (int j = 0; j < i; j++)
@@ -410,6 +425,24 @@ public sealed class PhysicsWorld : IWorldModule
                 if (NarrowPhase.Overlap(shape, otherShape, orientation, earlier.m_TriggerOrientation, position, earlier.m_TriggerPosition)) AddOverlap(trigger, earlier);
             }
         }
+    }
+
+    /// <summary>The kept answer for the shape at its pose stamp; the tree gives candidates in the same order while nothing moves.</summary>
+    private static bool Recall(List<OverlapMemo> memo, int index, RigidBodyShape shape, int stamp, out bool overlaps)
+    {
+        if (index < memo.Count && memo[index].Shape == shape)
+        {
+            overlaps = memo[index].Overlaps;
+            return memo[index].PoseStamp == stamp;
+        }
+        foreach (var m in memo)
+        {
+            if (m.Shape != shape) continue;
+            overlaps = m.Overlaps;
+            return m.PoseStamp == stamp;
+        }
+        overlaps = false;
+        return false;
     }
 
     private static bool Intersects(in JBoundingBox a, in JBoundingBox b)
