@@ -39,6 +39,9 @@ public abstract class Component : EngineObject
     /// <summary>Runs once when a created component is destroyed, or with its entity.</summary>
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>After the entity's layer changed.</summary>
+    internal virtual void LayerChanged() { }
+
     /// <summary>Adds the assets this component frees when it is destroyed; a copy made by Instantiate gets copies of them.</summary>
     internal virtual void CollectOwnedAssets(List<Asset> owned) { }
 

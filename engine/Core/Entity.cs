@@ -61,7 +61,10 @@ public sealed class Entity : EngineObject
         set
         {
             if (value is < 0 or >= Layers.COUNT) throw new ArgumentOutOfRangeException(nameof(value), $"Layer must be 0 to {Layers.COUNT - 1}.");
+            if (m_Layer == value) return;
             m_Layer = value;
+            // components that keep the layer (colliders, for the contact filter) take the new one
+            foreach (var c in m_Components) c.LayerChanged();
         }
     }
 

@@ -32,6 +32,11 @@ public abstract class Collider : Component
     internal JQuaternion m_TriggerOrientation;
     private bool m_WarnedNotFinite;
     internal JBoundingBox m_TriggerBox;
+    // a trigger's tests of its last overlap pass, for the shape and transform version it made them at
+    internal List<OverlapMemo>? m_OverlapMemo;
+    internal List<OverlapMemo>? m_NextOverlapMemo;
+    internal RigidBodyShape? m_MemoShape;
+    internal int m_MemoVersion;
 
     public bool Enabled
     {
@@ -118,6 +123,8 @@ public abstract class Collider : Component
         if (enabled) m_Module ??= Entity.World?.GetOrAddModule<PhysicsWorld>();
         m_Module?.MarkDirty(this);
     }
+
+    internal override void LayerChanged() => m_Home?.RefreshContactLayer();
 
     /// <summary>Subclasses call this when a setting that shapes the collider changes.</summary>
     /// <summary>True, with one warning for this collider, when a new shape value is not finite and so is refused.</summary>

@@ -6,54 +6,68 @@ namespace Engine.Physics;
 /// <summary>
 /// The point set of a convex mesh collider: distinct vertices in first-seen order, thinned to their extremes for big
 /// meshes. It runs for every new cut piece, so it is compiled fully optimised from its first call and dedupes with a
-/// table of its own.
+/// table of its own, in buffers kept per thread: only the result is allocated.
 /// </summary>
 internal static class ConvexPoints
 {
     /// <summary>Point clouds above this size cost Jitter more per contact than they add in shape.</summary>
     public const int MAX_POINTS = 128;
     public const int DIRECTIONS = 128;
+    /// <summary>Meshes up to this many vertices use the thread's kept buffers; bigger ones get buffers of their own.</summary>
+    private const int KEPT_VERTICES = 1 << 16;
 
     private static readonly Vector3[] ms_Directions = FibonacciSphere(DIRECTIONS);
+    [ThreadStatic] private static Buffers? ts_Buffers;
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Vector3[] From(ReadOnlySpan<Vector3> vertices, Vector3 scale)
     {
-        var distinct = Distinct(vertices, scale);
-        if (distinct.Count <= MAX_POINTS) return distinct.ToArray();
+        var buffers = vertices.Length <= KEPT_VERTICES ? ts_Buffers ??= new Buffers() : new Buffers();
+        int count = Distinct(vertices, scale, buffers);
+        var points = buffers.Points;
+        if (count <= MAX_POINTS) return points.AsSpan(0, count).ToArray();
 
         // Keep the farthest point along each of a fixed set of directions: those lie on the hull
         // and describe it well enough for contacts.
-        var points = distinct.ToArray();
-        var kept = new List<int>();
-        var seen = new bool[points.Length];
+        if (buffers.Seen.Length < count) buffers.Seen = new bool[Math.Max(count, buffers.Points.Length)];
+        var seen = buffers.Seen;
+        Array.Clear(seen, 0, count);
+        Span<int> kept = stackalloc int[DIRECTIONS];
+        int keptCount = 0;
         foreach (var d in ms_Directions)
         {
             int best = 0;
             float bestDot = float.NegativeInfinity;
-            for (int i = 0; i < points.Length; i++)
+            for (int i = 0; i < count; i++)
             {
                 float dot = Vector3.Dot(points[i], d);
                 if (dot > bestDot) { bestDot = dot; best = i; }
             }
             if (seen[best]) continue;
             seen[best] = true;
-            kept.Add(best);
+            kept[keptCount++] = best;
         }
-        var result = new Vector3[kept.Count];
+        var result = new Vector3[keptCount];
         for (int k = 0; k < result.Length; k++) result[k] = points[kept[k]];
         return result;
     }
 
-    /// <summary>The scaled vertices without repeats (equal as values, so -0 and 0 are one), in the order first seen.</summary>
+    /// <summary>
+    /// Puts the scaled vertices without repeats (equal as values, so -0 and 0 are one), in the order first seen, at
+    /// the start of the thread's point buffer, and tells how many there are.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static List<Vector3> Distinct(ReadOnlySpan<Vector3> vertices, Vector3 scale)
+    private static int Distinct(ReadOnlySpan<Vector3> vertices, Vector3 scale, Buffers buffers)
     {
-        var result = new List<Vector3>();
         int size = 16;
         while (size < vertices.Length * 2) size <<= 1;
-        var slots = new int[size];
+        if (buffers.Slots.Length < size) buffers.Slots = new int[size];
+        if (buffers.Points.Length < vertices.Length) buffers.Points = new Vector3[vertices.Length];
+        var slots = buffers.Slots;
+        var points = buffers.Points;
+        Array.Clear(slots, 0, size);
         int mask = size - 1;
+        int count = 0;
         foreach (var vertex in vertices)
         {
             // adding zero turns -0 into 0, which compares equal to it
@@ -67,15 +81,23 @@ internal static class ConvexPoints
                 int entry = slots[slot];
                 if (entry == 0)
                 {
-                    result.Add(v);
-                    slots[slot] = result.Count;
+                    points[count++] = v;
+                    slots[slot] = count;
                     break;
                 }
-                if (result[entry - 1] == v) break;
+                if (points[entry - 1] == v) break;
                 slot = (slot + 1) & mask;
             }
         }
-        return result;
+        return count;
+    }
+
+    /// <summary>The hash table and point buffers, kept per thread and grown to the largest mesh seen.</summary>
+    private sealed class Buffers
+    {
+        public int[] Slots = [];
+        public Vector3[] Points = [];
+        public bool[] Seen = [];
     }
 
     private static Vector3[] FibonacciSphere(int count)

@@ -31,7 +31,7 @@ internal sealed class PhysicsBody : ITransformObserver
     private int m_SyncedVersion = -1;
     private float m_DampingStep = -1f;
     private bool m_KinematicMoving;
-    private bool m_WakeAfterSwitch;
+    private bool m_WakeWatched;
     private bool m_HasChildColliders;
     private bool m_Writing;
     private Vector3 m_TargetPosition;
@@ -66,8 +66,15 @@ internal sealed class PhysicsBody : ITransformObserver
     /// <summary>Where the Jitter body sits in the entity's unscaled frame.</summary>
     public Vector3 CenterOfMass => m_CenterOfMass;
 
-    /// <summary>The only collider with a shape, when there is exactly one.</summary>
-    public Collider? SingleCollider { get; private set; }
+    /// <summary>
+    /// The layer of every collider with a shape, or -1 when they differ (or there is none). The contact filter reads
+    /// it for every contact of every step, so it is kept here rather than walked to through collider and entity;
+    /// a rebuild and a change of a collider's layer refresh it.
+    /// </summary>
+    public int ContactLayer = -1;
+
+    /// <summary>Bumped whenever the engine sets the Jitter body's pose (Jitter moves only awake bodies itself).</summary>
+    public int PoseStamp { get; private set; }
     public bool Removed { get; private set; }
 
     /// <summary>Set on a new body: its first build takes the velocity its owner kept while it had no body.</summary>
@@ -76,6 +83,9 @@ internal sealed class PhysicsBody : ITransformObserver
 
     /// <summary>Set while the module holds this body in its pre-step queue.</summary>
     public bool Queued { get; set; }
+
+    /// <summary>Asked to wake again after a step its group fell asleep in; awake from the next step on.</summary>
+    public bool WakePending { get; private set; }
 
     /// <summary>A kinematic body on its way to the pose its entity was given; it lands there after the step.</summary>
     public bool KinematicMoving => m_KinematicMoving;
@@ -168,7 +178,7 @@ internal sealed class PhysicsBody : ITransformObserver
             b.Collider.m_Shape = shape;
             m_Module.RememberShape(shape, b.Collider);
         }
-        SingleCollider = built.Count == 1 ? built[0].Collider : null;
+        RefreshContactLayer();
         ApplyMass();
 
         m_BuiltScale = pivot.LossyScale;
@@ -180,6 +190,23 @@ internal sealed class PhysicsBody : ITransformObserver
             angular = Owner.StoredAngularVelocity;
         }
         if (IsDynamic && (linear != Vector3.Zero || angular != Vector3.Zero)) SetVelocity(linear, angular);
+    }
+
+    public void RefreshContactLayer()
+    {
+        int layer = -1;
+        foreach (var c in Colliders)
+        {
+            if (c.m_Shape == null || c.m_Home != this) continue;
+            int own = c.Entity.Layer;
+            if (layer >= 0 && own != layer)
+            {
+                layer = -1;
+                break;
+            }
+            layer = own;
+        }
+        ContactLayer = layer;
     }
 
     /// <summary>
@@ -276,8 +303,7 @@ internal sealed class PhysicsBody : ITransformObserver
         {
             ApplyMass();
             m_SyncedVersion = -1;
-            m_WakeAfterSwitch = true;
-            m_Module.QueueWakeAfterSwitch(this);
+            WatchWake();
         }
         Body.SetActivationState(true);
         m_Module.QueuePreStep(this);
@@ -309,7 +335,29 @@ internal sealed class PhysicsBody : ITransformObserver
         if (!IsDynamic) return;
         if (linear.HasValue) Body.Velocity = linear.Value.ToJ();
         if (angular.HasValue) Body.AngularVelocity = angular.Value.ToJ();
+        WakeUp();
+    }
+
+    /// <summary>Wakes the body for the next step, and again after it should its group fall asleep in that step.</summary>
+    public void WakeUp()
+    {
         Body.SetActivationState(true);
+        WatchWake();
+    }
+
+    /// <summary>Puts the body to sleep at the next step, dropping a wake that was still to be asked again.</summary>
+    public void Sleep()
+    {
+        m_WakeWatched = false;
+        WakePending = false;
+        Body.SetActivationState(false);
+    }
+
+    private void WatchWake()
+    {
+        if (m_WakeWatched || Owner == null) return;
+        m_WakeWatched = true;
+        m_Module.QueueWakeCheck(this);
     }
 
     public void Remove()
@@ -318,7 +366,7 @@ internal sealed class PhysicsBody : ITransformObserver
         if (Owner != null) Owner.KeepVelocity(Body.Velocity.ToNumerics(), Body.AngularVelocity.ToNumerics());
         foreach (var shape in m_Shapes) m_Module.ForgetShape(shape);
         m_Shapes.Clear();
-        SingleCollider = null;
+        ContactLayer = -1;
         foreach (var c in Colliders)
         {
             if (c.m_Home == this) { c.m_Home = null; c.m_Shape = null; }
@@ -350,6 +398,7 @@ internal sealed class PhysicsBody : ITransformObserver
         }
         Body.Position = (t.Position + Vector3.Transform(m_CenterOfMass, rotation)).ToJ();
         Body.Orientation = rotation.ToJ();
+        PoseStamp++;
         m_SyncedVersion = t.Version;
     }
 
@@ -369,6 +418,7 @@ internal sealed class PhysicsBody : ITransformObserver
         if (m_HasChildColliders && ChildCollidersMoved())
         {
             Rebuild();
+            WatchWake();
             return;
         }
         if (t.Version == m_SyncedVersion)
@@ -391,12 +441,14 @@ internal sealed class PhysicsBody : ITransformObserver
         if (t.LossyScale != m_BuiltScale)
         {
             Rebuild();
+            WatchWake();
             return;
         }
         if (Owner == null || !Owner.IsKinematic)
         {
             // static bodies and dynamic bodies moved by the game jump to the new pose
             PlaceAtEntity();
+            WatchWake();
             return;
         }
         // Kinematic: reach the new pose by the end of the step, so that contacts push what is in the way.
@@ -409,6 +461,7 @@ internal sealed class PhysicsBody : ITransformObserver
             Body.AngularVelocity = JVector.Zero;
             m_KinematicMoving = false;
             PlaceAtEntity();
+            WatchWake();
             return;
         }
         Body.Velocity = ((m_TargetPosition - Body.Position.ToNumerics()) / dt).ToJ();
@@ -426,19 +479,29 @@ internal sealed class PhysicsBody : ITransformObserver
     public void LandKinematic()
     {
         if (!m_KinematicMoving) return;
+        PoseStamp++;
         if ((Body.Position.ToNumerics() - m_TargetPosition).LengthSquared() > 1e-10f) Body.Position = m_TargetPosition.ToJ();
         var q = Body.Orientation.ToNumerics();
         if (MathF.Abs(Quaternion.Dot(q, m_TargetRotation)) < 0.9999999f) Body.Orientation = m_TargetRotation.ToJ();
     }
 
-    /// <summary>After the step that followed a switch to dynamic.</summary>
-    public void WakeAfterSwitch()
+    /// <summary>
+    /// After the step that followed a wake request (a placement, a velocity, a switch to dynamic): Jitter loses the
+    /// request when the body's group falls asleep in that very step, which left a lifted body asleep in the air. It
+    /// is asked again, and counts as awake until the next step wakes it; true when asked again.
+    /// </summary>
+    public bool CheckWake()
     {
-        if (!m_WakeAfterSwitch || Owner == null) return;
-        // A wake request made on the step the body falls asleep is lost: ask again once it is asleep.
-        m_WakeAfterSwitch = false;
-        if (!Owner.IsKinematic && !Body.IsActive) Body.SetActivationState(true);
+        if (!m_WakeWatched) return false;
+        m_WakeWatched = false;
+        if (Removed || Body.IsActive) return false;
+        Body.SetActivationState(true);
+        WakePending = true;
+        return true;
     }
+
+    /// <summary>After the step that followed <see cref="CheckWake"/>: the body is awake by now.</summary>
+    public void EndWakePending() => WakePending = false;
 
     /// <summary>After the step, for an awake body: a dynamic one moves its entity (true when written).</summary>
     public bool PostStep()

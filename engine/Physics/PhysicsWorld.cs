@@ -35,7 +35,8 @@ public sealed class PhysicsWorld : IWorldModule
     private List<PhysicsBody> m_PreStep = new();
     private List<PhysicsBody> m_Visiting = new();
     private readonly List<PhysicsBody> m_Moving = new();
-    private readonly List<PhysicsBody> m_WakeAfterSwitch = new();
+    private readonly List<PhysicsBody> m_WakeChecks = new();
+    private readonly List<PhysicsBody> m_WakesPending = new();
     private List<PendingContact> m_Delivering = new();
     private readonly List<(Collider A, Collider B)> m_Enters = new();
     private readonly List<(Collider A, Collider B)> m_Exits = new();
@@ -120,7 +121,7 @@ public sealed class PhysicsWorld : IWorldModule
         m_PreStep.Add(body);
     }
 
-    internal void QueueWakeAfterSwitch(PhysicsBody body) => m_WakeAfterSwitch.Add(body);
+    internal void QueueWakeCheck(PhysicsBody body) => m_WakeChecks.Add(body);
     internal void AddJoint(HingeJoint joint)
     {
         if (!m_Joints.Contains(joint)) m_Joints.Add(joint);
@@ -315,11 +316,13 @@ public sealed class PhysicsWorld : IWorldModule
             QueuePreStep(body);
         }
         m_Moving.Clear();
-        foreach (var body in m_WakeAfterSwitch)
+        foreach (var body in m_WakesPending) body.EndWakePending();
+        m_WakesPending.Clear();
+        foreach (var body in m_WakeChecks)
         {
-            if (!body.Removed) body.WakeAfterSwitch();
+            if (body.CheckWake()) m_WakesPending.Add(body);
         }
-        m_WakeAfterSwitch.Clear();
+        m_WakeChecks.Clear();
         m_Written.Clear();
         foreach (var jitterBody in JitterWorld.RigidBodies.Active)
         {
@@ -387,15 +390,30 @@ public sealed class PhysicsWorld : IWorldModule
 
             m_Candidates.Clear();
             tree.Query(m_Candidates, box);
+            // Bodies at rest that were tested against the trigger where it stands keep their answer: a trigger over a
+            // pile of sleeping pieces costs a tree query, not a narrow-phase test per piece, each step.
+            var last = trigger.m_MemoShape == shape && trigger.m_MemoVersion == t.Version ? trigger.m_OverlapMemo : null;
+            var next = trigger.m_NextOverlapMemo ??= new List<OverlapMemo>();
+            next.Clear();
             foreach (var proxy in m_Candidates)
             {
                 if (proxy is not RigidBodyShape other || !m_ShapeOwners.TryGetValue(other.ShapeId, out var collider)) continue;
                 if (!CanTouch(trigger, collider)) continue;
                 var body = other.RigidBody;
-                var bodyOrientation = body.Orientation;
-                var bodyPosition = body.Position;
-                if (NarrowPhase.Overlap(shape, other, orientation, bodyOrientation, position, bodyPosition)) AddOverlap(trigger, collider);
+                int stamp = !body.IsActive && body.Tag is PhysicsBody owner ? owner.PoseStamp : -1;
+                if (last == null || stamp < 0 || !Recall(last, next.Count, other, stamp, out bool overlaps))
+                {
+                    var bodyOrientation = body.Orientation;
+                    var bodyPosition = body.Position;
+                    overlaps = NarrowPhase.Overlap(shape, other, orientation, bodyOrientation, position, bodyPosition);
+                }
+                next.Add(new OverlapMemo(other, stamp, overlaps));
+                if (overlaps) AddOverlap(trigger, collider);
             }
+            trigger.m_NextOverlapMemo = trigger.m_OverlapMemo;
+            trigger.m_OverlapMemo = next;
+            trigger.m_MemoShape = shape;
+            trigger.m_MemoVersion = t.Version;
 
             // trigger against trigger
             for (int j = 0; j < i; j++)
@@ -407,6 +425,24 @@ public sealed class PhysicsWorld : IWorldModule
                 if (NarrowPhase.Overlap(shape, otherShape, orientation, earlier.m_TriggerOrientation, position, earlier.m_TriggerPosition)) AddOverlap(trigger, earlier);
             }
         }
+    }
+
+    /// <summary>The kept answer for the shape at its pose stamp; the tree gives candidates in the same order while nothing moves.</summary>
+    private static bool Recall(List<OverlapMemo> memo, int index, RigidBodyShape shape, int stamp, out bool overlaps)
+    {
+        if (index < memo.Count && memo[index].Shape == shape)
+        {
+            overlaps = memo[index].Overlaps;
+            return memo[index].PoseStamp == stamp;
+        }
+        foreach (var m in memo)
+        {
+            if (m.Shape != shape) continue;
+            overlaps = m.Overlaps;
+            return m.PoseStamp == stamp;
+        }
+        overlaps = false;
+        return false;
     }
 
     private static bool Intersects(in JBoundingBox a, in JBoundingBox b)
@@ -609,10 +645,13 @@ public sealed class PhysicsWorld : IWorldModule
             var bodyA = shapeA.RigidBody;
             var bodyB = shapeB.RigidBody;
             if (bodyA.MotionType != MotionType.Dynamic && bodyB.MotionType != MotionType.Dynamic) return false;
-            // Called for every contact of every step: the body's single collider spares the shape lookup.
-            var a = (bodyA.Tag as PhysicsBody)?.SingleCollider ?? module.OwnerOf(shapeA);
-            var b = (bodyB.Tag as PhysicsBody)?.SingleCollider ?? module.OwnerOf(shapeB);
-            return a == null || b == null || Layers.Collides(a.Entity.Layer, b.Entity.Layer);
+            // Called for every contact of every step: the layer kept on the body spares the walk through collider and
+            // entity (and the shape lookup, but for compounds over several layers).
+            int layerA = bodyA.Tag is PhysicsBody a ? a.ContactLayer : -1;
+            int layerB = bodyB.Tag is PhysicsBody b ? b.ContactLayer : -1;
+            if (layerA < 0) layerA = module.OwnerOf(shapeA)?.Entity.Layer ?? -1;
+            if (layerB < 0) layerB = module.OwnerOf(shapeB)?.Entity.Layer ?? -1;
+            return layerA < 0 || layerB < 0 || Layers.Collides(layerA, layerB);
         }
     }
 }

@@ -110,10 +110,11 @@ public sealed class Rigidbody : Component
         }
     }
 
-    public bool IsSleeping => m_Body != null && !m_Body.Body.IsActive;
+    /// <summary>Asleep, and not asked to wake at the next step.</summary>
+    public bool IsSleeping => m_Body != null && !m_Body.Body.IsActive && !m_Body.WakePending;
 
-    public void Sleep() => m_Body?.Body.SetActivationState(false);
-    public void WakeUp() => m_Body?.Body.SetActivationState(true);
+    public void Sleep() => m_Body?.Sleep();
+    public void WakeUp() => m_Body?.WakeUp();
 
     /// <summary>Adds a force or a velocity change; kinematic bodies ignore it, and one that is not finite (or would make the velocity so) is refused with a warning.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

@@ -79,4 +79,45 @@ public class CollisionTests
         Assert.InRange(bullet.Transform.Position.Y, 0.13f, 0.17f);
         Assert.Empty(log.Messages(LogLevel.Error));
     }
+
+    [Theory]
+    [InlineData("the crate", false)]
+    [InlineData("the crate", true)]
+    [InlineData("the floor", false)]
+    [InlineData("the floor", true)]
+    [InlineData("a collider of a compound crate", false)]
+    [InlineData("a collider of a compound crate", true)]
+    public void A_layer_changed_at_run_time_decides_the_next_contacts(string changed, bool toIgnored)
+    {
+        const int IGNORED = 9;
+        using var scene = new PhysicsScene();
+        Layers.IgnoreCollision(IGNORED, Layers.DEFAULT);
+        var floor = PhysicsScene.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var crate = new Entity("Crate");
+        crate.Transform.Position = new Vector3(0, 3, 0);
+        crate.AddComponent<Rigidbody>();
+        Entity part = crate;
+        if (changed == "a collider of a compound crate")
+        {
+            part = new Entity("Part");
+            part.Transform.SetParent(crate.Transform, false);
+            var other = new Entity("OtherPart");
+            other.Transform.SetParent(crate.Transform, false);
+            other.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
+            other.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 0.5f);
+            other.Layer = IGNORED;
+        }
+        part.AddComponent<BoxCollider>().Size = new Vector3(1, 1, changed == "a collider of a compound crate" ? 0.5f : 1);
+        var subject = changed == "the floor" ? floor.Entity : part;
+        subject.Layer = toIgnored ? Layers.DEFAULT : IGNORED;
+
+        // part of the way down, then the other layer
+        scene.Run(20);
+        Assert.True(crate.Transform.Position.Y > 1.5f, "still falling");
+        subject.Layer = toIgnored ? IGNORED : Layers.DEFAULT;
+        scene.Run(60);
+
+        if (toIgnored) Assert.True(crate.Transform.Position.Y < -1f, $"it fell through the floor: {crate.Transform.Position.Y}");
+        else Assert.InRange(crate.Transform.Position.Y, 0.4f, 0.6f);
+    }
 }

@@ -44,6 +44,27 @@ public class MeshColliderTests
         Assert.Same(collider, hit.Collider);
     }
 
+    [Theory]
+    [InlineData(100, 6)]
+    [InlineData(3000, 3)]
+    public void A_new_pieces_point_set_allocates_only_its_result(int distinct, int repeats)
+    {
+        // an unindexed mesh repeats each corner in the triangles around it
+        var random = new Random(7);
+        var corners = Enumerable.Range(0, distinct)
+            .Select(_ => Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f)))
+            .ToArray();
+        var vertices = Enumerable.Range(0, distinct * repeats).Select(i => corners[i * 7 % distinct]).ToArray();
+        var first = ConvexPoints.From(vertices, Vector3.One);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var points = ConvexPoints.From(vertices, new Vector3(2, 2, 2));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(first.Select(p => p * 2), points);
+        Assert.True(allocated < points.Length * 12 + 256, $"{allocated} bytes for {points.Length} points");
+    }
+
     public static TheoryData<string, Vector3[]> FlatMeshes => new()
     {
         { "flat square", [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 0), new(1, 0, 1), new(0, 0, 1)] },

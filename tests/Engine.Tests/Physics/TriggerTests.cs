@@ -147,4 +147,44 @@ public class TriggerTests
         scene.Run(1);
         Assert.Single(enemyLog.Enters);
     }
+
+    [Theory]
+    [InlineData("a sleeping crate is moved out")]
+    [InlineData("a sleeping crate is moved in")]
+    [InlineData("a sleeping crate grows into it")]
+    [InlineData("a static post is moved in")]
+    [InlineData("the trigger moves away")]
+    public void A_trigger_over_sleeping_crates_sees_them_move_when(string change)
+    {
+        using var scene = new PhysicsScene();
+        scene.Ground();
+        // turned an eighth of a turn about y, so that its box (by which the tree finds candidates) holds the post's corner
+        var zone = PhysicsScene.Box("Zone", new Vector3(0, 1.05f, 0), new Vector3(2, 2, 2), body: true, kinematic: true, trigger: true);
+        zone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        var post = PhysicsScene.Box("Post", new Vector3(1.2f, 0.5f, 1.2f), new Vector3(0.4f, 1, 0.4f));
+        var zoneLog = zone.Entity.AddComponent<ContactRecorder>();
+        var inside = PhysicsScene.Box("Inside", new Vector3(0, 0.5f, 0), body: true);
+        var outside = PhysicsScene.Box("Outside", new Vector3(2.2f, 0.5f, 0), body: true);
+        var crates = new[] { inside, outside }.Select(c => c.GetComponent<Rigidbody>()!).ToArray();
+        for (int frame = 0; frame < 600 && !crates.All(c => c.IsSleeping); frame++) scene.Run(1);
+        Assert.True(crates.All(c => c.IsSleeping), "the crates fell asleep");
+        scene.Run(5);
+        Assert.Same(inside, Assert.Single(zoneLog.Enters).Other);
+
+        Collider expectEnter = null!, expectExit = null!;
+        switch (change)
+        {
+            case "a sleeping crate is moved out": inside.Transform.Position += new Vector3(0, 0, 5); expectExit = inside; break;
+            case "a sleeping crate is moved in": outside.Transform.Position = new Vector3(0, 1.5f, 0); expectEnter = outside; break;
+            case "a sleeping crate grows into it": outside.Transform.LocalScale = new Vector3(3, 1, 1); expectEnter = outside; break;
+            case "a static post is moved in": post.Transform.Position = new Vector3(0.9f, 0.5f, 0); expectEnter = post; break;
+            default: zone.Transform.Position += new Vector3(0, 0, 5); expectExit = inside; break;
+        }
+        scene.Run(2);
+
+        if (expectEnter != null) Assert.Same(expectEnter, zoneLog.Enters[^1].Other);
+        else Assert.Single(zoneLog.Enters);
+        if (expectExit != null) Assert.Same(expectExit, Assert.Single(zoneLog.Exits).Other);
+        else Assert.Empty(zoneLog.Exits);
+    }
 }

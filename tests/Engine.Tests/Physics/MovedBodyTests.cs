@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine.Physics;
+
+namespace Engine.Tests;
+
+/// <summary>A dynamic body whose transform code moves is where it was put, and awake, from the next step on.</summary>
+public class MovedBodyTests
+{
+    public enum Mover { OwnTransform, ParentTransform }
+
+    public enum Motion { Position, Rotation }
+
+    public enum State { Asleep, Awake, FallingAsleepInThatStep }
+
+    /// <summary>A bar 4 long (along x), resting on the ground under an empty holder at the origin.</summary>
+    private sealed class RestingBar : IDisposable
+    {
+        public readonly PhysicsScene Scene = new();
+        public readonly Entity Holder = new("Holder");
+        public readonly BoxCollider Bar;
+        public readonly Rigidbody Body;
+
+        public RestingBar()
+        {
+            Scene.Ground();
+            Bar = PhysicsScene.Box("Bar", new Vector3(0, 0.25f, 0), new Vector3(4, 0.5f, 0.5f), body: true);
+            Bar.Transform.SetParent(Holder.Transform, true);
+            Body = Bar.GetComponent<Rigidbody>()!;
+        }
+
+        /// <summary>Frames until the bar first sleeps.</summary>
+        public int RunUntilAsleep()
+        {
+            int frames = 0;
+            while (frames < 600 && !Body.IsSleeping)
+            {
+                Scene.Run(1);
+                frames++;
+            }
+            Assert.True(Body.IsSleeping, "the bar fell asleep");
+            return frames;
+        }
+
+        /// <summary>Whether a ray straight down at (x, z) hits the bar.</summary>
+        public bool RayHits(float x, float z)
+            => Engine.Physics.Physics.Raycast(new Vector3(x, 5, z), -Vector3.UnitY, out var hit) && hit.Collider == Bar;
+
+        public void Dispose() => Scene.Dispose();
+    }
+
+    public static TheoryData<Mover, Motion, State> Cases()
+    {
+        var data = new TheoryData<Mover, Motion, State>();
+        foreach (var mover in Enum.GetValues<Mover>())
+            foreach (var motion in Enum.GetValues<Motion>())
+                foreach (var state in Enum.GetValues<State>())
+                    data.Add(mover, motion, state);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void A_body_moved_by_code_is_where_it_was_put_and_awake_after_the_next_step(Mover mover, Motion motion, State state)
+    {
+        int sleepsAfter;
+        using (var rehearsal = new RestingBar()) sleepsAfter = rehearsal.RunUntilAsleep();
+        using var bar = new RestingBar();
+        switch (state)
+        {
+            case State.Asleep:
+                bar.RunUntilAsleep();
+                break;
+            case State.Awake:
+                bar.Scene.Run(sleepsAfter / 2);
+                break;
+            case State.FallingAsleepInThatStep:
+                // the step after the move is the one its island would fall asleep in
+                bar.Scene.Run(sleepsAfter - 1);
+                break;
+        }
+        Assert.Equal(state == State.Asleep, bar.Body.IsSleeping);
+
+        var moved = mover == Mover.OwnTransform ? bar.Bar.Transform : bar.Holder.Transform;
+        // up into the air and aside, or turned a quarter about y so that its end at +x comes to +z
+        (float X, float Z) oldSpot, newSpot;
+        if (motion == Motion.Position)
+        {
+            moved.Position += new Vector3(6, 1.5f, 0);
+            (oldSpot, newSpot) = ((0f, 0f), (6f, 0f));
+        }
+        else
+        {
+            moved.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.PI / 2) * moved.Rotation;
+            (oldSpot, newSpot) = ((1.5f, 0f), (0f, 1.5f));
+        }
+        var placed = bar.Bar.Transform.Position;
+
+        bar.Scene.Run(1);
+
+        Assert.False(bar.Body.IsSleeping, "awake after the step");
+        // one step of gravity at most
+        Assert.True(Vector3.Distance(placed, bar.Body.WorldCenterOfMass) < 0.01f, $"centre of mass {bar.Body.WorldCenterOfMass}, put at {placed}");
+        Assert.False(bar.RayHits(oldSpot.X, oldSpot.Z), "a ray at the old place misses");
+        Assert.True(bar.RayHits(newSpot.X, newSpot.Z), "a ray at the new place hits");
+
+        bar.Scene.Run(90);
+        Assert.InRange(bar.Bar.Transform.Position.Y, 0.2f, 0.3f);
+        Assert.True(bar.RayHits(newSpot.X, newSpot.Z), "it came down where it was put");
+    }
+
+    [Theory]
+    [InlineData("sets a velocity")]
+    [InlineData("adds an impulse")]
+    [InlineData("wakes it up")]
+    public void A_wake_asked_for_on_the_step_a_body_falls_asleep_is_kept_when_code(string request)
+    {
+        int sleepsAfter;
+        using (var rehearsal = new RestingBar()) sleepsAfter = rehearsal.RunUntilAsleep();
+        using var bar = new RestingBar();
+        bar.Scene.Run(sleepsAfter - 1);
+        Assert.False(bar.Body.IsSleeping);
+        var start = bar.Bar.Transform.Position;
+        switch (request)
+        {
+            case "sets a velocity": bar.Body.Velocity = new Vector3(0, 0, 3f); break;
+            case "adds an impulse": bar.Body.AddForce(new Vector3(0, 0, 3f), ForceMode.Impulse); break;
+            default: bar.Body.WakeUp(); break;
+        }
+
+        bar.Scene.Run(1);
+        Assert.False(bar.Body.IsSleeping, "awake after the step");
+
+        bar.Scene.Run(30);
+        float moved = Vector3.Distance(start, bar.Bar.Transform.Position);
+        if (request == "wakes it up") Assert.True(moved < 0.01f, $"it stays where it rests ({moved})");
+        else Assert.True(moved > 0.5f, $"it slid off, {moved} so far");
+    }
+}
