@@ -34,6 +34,8 @@ public static class CutWarmUp
     internal static void Rehearse(World world)
     {
         var made = new List<EngineObject>();
+        // GetSide answers for the cuts the player made, not for this one
+        var blade = MeshCut.Blade;
         try
         {
             var root = new Entity("CutWarmUp");
@@ -79,6 +81,7 @@ public static class CutWarmUp
             }
             // their bodies leave the physics world now, not after a step at the bottom of it
             world.GetModule<PhysicsWorld>()?.Flush();
+            MeshCut.Blade = blade;
         }
     }
 }

@@ -80,6 +80,13 @@ public static partial class MeshCut
     /// <summary>True when a point in the last cut target's local space lies on the side that the target kept.</summary>
     public static bool GetSide(Vector3 point) => IsLeft(ms_Blade, point);
 
+    /// <summary>The blade of the last cut (all zero before the first); a rehearsal cut puts back the one it found.</summary>
+    internal static System.Numerics.Plane Blade
+    {
+        get => ms_Blade;
+        set => ms_Blade = value;
+    }
+
     // the side test of every cut, in one place so that all of them round alike
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsLeft(System.Numerics.Plane blade, Vector3 v) => v.X * blade.Normal.X + v.Y * blade.Normal.Y + v.Z * blade.Normal.Z + blade.D > 0f;
@@ -98,6 +105,7 @@ public static partial class MeshCut
         ms_RightSide.ClearAll();
         ms_Blade = blade;
         ms_TargetName = target.Name;
+        ms_SourceBounds = mesh.Bounds;
         ClassifyVertices(source.Vertices);
         CountTriangles(mesh, source);
 

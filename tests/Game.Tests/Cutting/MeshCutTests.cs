@@ -391,6 +391,66 @@ public sealed class MeshCutTests
         }
     }
 
+    public static TheoryData<string, Vector3[], int[], Vector3[], Vector3[]> OpenOutlines => new()
+    {
+        // one split triangle: its cut points are the whole outline, P0 (on the edge to the first corner) first
+        {
+            "one triangle",
+            [new(-1f, 1f, 0f), new(-1f, -1f, 0f), new(1f, -1f, 0f)], [0, 1, 2],
+            [
+                new(0f, 0f, 0f), new(-1f, 0f, 0f), new(-1f, -1f, 0f),
+                new(-1f, -1f, 0f), new(1f, -1f, 0f), new(0f, 0f, 0f),
+                new(-1f, 0f, 0f), new(0f, 0f, 0f), new(-0.5f, 0f, 0f),
+                new(0f, 0f, 0f), new(-1f, 0f, 0f), new(-0.5f, 0f, 0f),
+            ],
+            [
+                new(-1f, 1f, 0f), new(-1f, 0f, 0f), new(0f, 0f, 0f),
+                new(-1f, 1f, 0f), new(-1f, 1f, 0f), new(0f, 0f, 0f),
+                new(-1f, 0f, 0f), new(0f, 0f, 0f), new(-0.5f, 0f, 0f),
+                new(0f, 0f, 0f), new(-1f, 0f, 0f), new(-0.5f, 0f, 0f),
+            ]
+        },
+        // a quad of two triangles: the second triangle's segment goes on from the first one's last point
+        {
+            "two triangles",
+            [new(-1f, 1f, 0f), new(-1f, -1f, 0f), new(1f, -1f, 0f), new(1f, 1f, 0f)], [0, 1, 2, 0, 2, 3],
+            [
+                new(-1f, 0f, 0f), new(0f, 0f, 0f), new(0f, 0f, 0f),
+                new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 0f),
+                new(1f, 0f, 0f), new(-1f, 0f, 0f), new(0f, 0f, 0f),
+            ],
+            [
+                new(-1f, 0f, 0f), new(0f, 0f, 0f), new(0f, 0f, 0f),
+                new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 0f),
+                new(1f, 0f, 0f), new(-1f, 0f, 0f), new(0f, 0f, 0f),
+            ]
+        },
+    };
+
+    /// <summary>
+    /// An outline that nothing continues at its first point is capped in the order its segments were chained: from
+    /// the first split triangle's first cut point on. The cap's points come last in each half, three per fan triangle.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OpenOutlines))]
+    public void An_open_outline_is_capped_in_the_order_its_segments_were_chained(string name, Vector3[] corners, int[] triangles, Vector3[] leftCap, Vector3[] rightCap)
+    {
+        using var host = new HeadlessHost();
+        var mesh = new Mesh(name) { Vertices = corners, Normals = corners.Select(_ => Vector3.UnitZ).ToArray(), Uv = new Vector2[corners.Length] };
+        mesh.SetTriangles(triangles, 0);
+        var target = Cuttable(name, mesh);
+
+        // the normal points up: the target keeps what lies below y = 0
+        var results = MeshCut.CutMeshRenderer(target, Vector3.Zero, Vector3.UnitY, ms_Cap)!;
+
+        foreach (var (half, expected) in new[] { (results.LeftResult, leftCap), (results.RightResult, rightCap) })
+        {
+            var vertices = half.ReadonlyVertexArray.ToArray();
+            var tail = vertices[^expected.Length..];
+            Assert.True(expected.Zip(tail).All(p => Vector3.Distance(p.First, p.Second) < 1e-6f), $"{name}: expected {string.Join(' ', expected)}, got {string.Join(' ', tail)}");
+        }
+    }
+
     [Fact]
     public void A_blade_without_a_normal_or_a_target_without_a_mesh_cuts_nothing()
     {
