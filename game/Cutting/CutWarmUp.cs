@@ -56,6 +56,7 @@ public static class CutWarmUp
 
             var results = MeshCut.CutMeshRenderer(body, ms_Hidden + new Vector3(0f, 0.8f, 0f), Vector3.Normalize(new Vector3(0.4f, 1f, 0.1f)), cap);
             if (results == null) return;
+            results.LetGo();
             foreach (var half in new[] { results.LeftResult, results.RightResult })
             {
                 var entity = half.HalfObject;

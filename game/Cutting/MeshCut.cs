@@ -456,17 +456,21 @@ public static partial class MeshCut
         return Math.Clamp(e / length, 0f, 1f);
     }
 
-    /// <summary>The half's mesh takes over the side's arrays; its result reads them through the mesh.</summary>
+    /// <summary>The half's mesh takes over the side's arrays; its result shares them (see <see cref="CutHalfData"/>).</summary>
     private static MeshCutResult BuildHalf(MeshCutSide side, string meshName, Entity halfObject, Material?[] materials, int capTriangles)
     {
+        var data = new CutHalfData(side.m_Vertices, side.m_Normals, side.m_Uvs, side.m_Count);
         var mesh = side.ToMesh(meshName, capTriangles);
         return new MeshCutResult(
             halfObject,
             mesh,
             Array.AsReadOnly(materials),
-            new MeshDataList<Vector3>(mesh, static m => m.VerticesSpan),
+            new MeshDataList<Vector3>(data, static d => d.Vertices),
             new IndexSequence(mesh.VertexCount),
-            new MeshDataList<Vector3>(mesh, static m => m.NormalsSpan),
-            new MeshDataList<Vector2>(mesh, static m => m.UvSpan));
+            new MeshDataList<Vector3>(data, static d => d.Normals),
+            new MeshDataList<Vector2>(data, static d => d.Uvs))
+        {
+            Data = data,
+        };
     }
 }

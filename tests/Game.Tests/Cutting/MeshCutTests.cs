@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 
@@ -112,6 +113,82 @@ public sealed class MeshCutTests
         Assert.True(EngineObject.IsAlive(second.LeftResult.Mesh));
         Assert.Same(second.LeftResult.Mesh, cube.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.Equal(0.25, CutGeometry.SignedVolume(second.LeftResult.Mesh, Matrix4x4.Identity), 4);
+    }
+
+    public static TheoryData<string> LaterEvents => new() { "the piece is cut again", "its mesh is destroyed", "its object goes at the end of the frame", "its mesh gets new data" };
+
+    /// <summary>
+    /// The lists of a result are the cut's own data: what becomes of the half afterwards does not change them, also
+    /// when later cuts reuse the arrays the half's mesh gave back.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LaterEvents))]
+    public void A_result_keeps_its_data_whatever_becomes_of_its_half(string later)
+    {
+        using var host = new HeadlessHost();
+        // large enough for its halves' arrays to come from the buffer pool
+        var sphere = Cuttable("Sphere", MeshBuilders.Sphere(0.5f, 24, 16));
+        var results = MeshCut.CutMeshRenderer(sphere, Vector3.Zero, new Vector3(0.2f, 1f, 0.1f), ms_Cap)!;
+        var half = results.LeftResult;
+        var (vertices, normals, uvs, triangles) = (half.ReadonlyVertexArray.ToArray(), half.ReadonlyNormalArray.ToArray(), half.ReadonlyUvArray.ToArray(), half.ReadonlyTriangleArray.ToArray());
+
+        switch (later)
+        {
+            case "the piece is cut again":
+                MeshCut.CutMeshRenderer(sphere, new Vector3(0.1f, -0.1f, 0f), Vector3.UnitX, ms_Cap);
+                host.Step(1f / 60f);
+                break;
+            case "its mesh is destroyed":
+                EngineObject.DestroyImmediate(half.Mesh);
+                break;
+            case "its object goes at the end of the frame":
+                EngineObject.Destroy(half.HalfObject);
+                host.Step(1f / 60f);
+                break;
+            default:
+                half.Mesh.Vertices = new Vector3[half.Mesh.VertexCount];
+                half.Mesh.Normals = new Vector3[half.Mesh.VertexCount];
+                half.Mesh.Uv = new Vector2[half.Mesh.VertexCount];
+                break;
+        }
+        // more pieces of the same size, in arrays the pool may hand out again
+        for (int i = 0; i < 4; i++)
+        {
+            var other = Cuttable("Other", MeshBuilders.Sphere(0.5f, 24, 16));
+            MeshCut.CutMeshRenderer(other, Vector3.Zero, new Vector3(0.3f, -1f, 0.2f), ms_Cap);
+        }
+
+        Assert.Equal(vertices, half.ReadonlyVertexArray);
+        Assert.Equal(normals, half.ReadonlyNormalArray);
+        Assert.Equal(uvs, half.ReadonlyUvArray);
+        Assert.Equal(triangles, half.ReadonlyTriangleArray);
+        Assert.True(vertices.Length > 1000);
+    }
+
+    [Fact]
+    public void The_arrays_of_a_result_that_was_let_go_or_collected_go_back_to_the_pool_with_its_mesh()
+    {
+        using var host = new HeadlessHost();
+        long Kept() => MeshBufferPool.KeptBytes<Vector3>();
+
+        var letGo = MeshCut.CutMeshRenderer(Cuttable("Sphere", MeshBuilders.Sphere(0.5f, 24, 16)), Vector3.Zero, Vector3.UnitY, ms_Cap)!;
+        letGo.LetGo();
+        long before = Kept();
+        EngineObject.DestroyImmediate(letGo.RightResult.Mesh);
+        Assert.True(Kept() > before);
+        Assert.Empty(letGo.RightResult.ReadonlyVertexArray);
+
+        var mesh = CutAndForget();
+        before = Kept();
+        EngineObject.DestroyImmediate(mesh);
+        // the result still holds the arrays until it is collected
+        Assert.Equal(before, Kept());
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(Kept() > before);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static Mesh CutAndForget() => MeshCut.CutMeshRenderer(Cuttable("Sphere", MeshBuilders.Sphere(0.5f, 24, 16)), Vector3.Zero, Vector3.UnitY, ms_Cap)!.RightResult.Mesh;
     }
 
     [Fact]
