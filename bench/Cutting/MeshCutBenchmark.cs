@@ -13,7 +13,8 @@ namespace Bench.Cutting;
 /// (vertices, normals, UVs and index lists) also pays for fresh large arrays and the collections they bring. The source is a sphere as built (vertices shared between triangles) or a piece that was
 /// cut before (unindexed, three vertices per triangle, its cap already the last submesh and material). Both halves are
 /// destroyed after each cut, as a stage does with its pieces, so the memory diagnoser's Gen2 column shows whether
-/// cutting forces full collections.
+/// cutting forces full collections. The results are let go as the game lets them go; where a caller drops them
+/// without that, their arrays wait for the collector (the last benchmark).
 /// </summary>
 [SimpleJob(warmupCount: 4, iterationCount: 12)]
 [MemoryDiagnoser]
@@ -95,6 +96,8 @@ public class MeshCutBenchmark
 
     private void Release(MeshCutResults results)
     {
+        // as the game does: nothing keeps the results' lists
+        results.LetGo();
         EngineObject.DestroyImmediate(results.RightResult.HalfObject);
         if (results.LeftResult.Mesh != m_Source) EngineObject.DestroyImmediate(results.LeftResult.Mesh);
     }
@@ -174,6 +177,16 @@ public class MeshCutBenchmark
         var results = CutOnce();
         int count = results.LeftResult.Mesh.VertexCount;
         Release(results);
+        return count;
+    }
+
+    [Benchmark]
+    public int CutDroppingResults()
+    {
+        var results = CutOnce();
+        int count = results.LeftResult.Mesh.VertexCount;
+        EngineObject.DestroyImmediate(results.RightResult.HalfObject);
+        if (results.LeftResult.Mesh != m_Source) EngineObject.DestroyImmediate(results.LeftResult.Mesh);
         return count;
     }
 }

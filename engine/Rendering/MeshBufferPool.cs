@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
 
@@ -108,6 +109,18 @@ public static class MeshBufferPool
             }
         }
         return new ReadOnlyMemory<int>(sequence, start, length);
+    }
+
+    /// <summary>
+    /// Whether the indices are a run of the ascending sequence that <see cref="Sequence"/> hands out (of its latest
+    /// array), so that index i is the first one plus i. False tells nothing.
+    /// </summary>
+    public static bool IsSequence(ReadOnlySpan<int> indices)
+    {
+        var sequence = Volatile.Read(ref ms_Sequence);
+        if (indices.IsEmpty || sequence.Length == 0) return false;
+        long offset = Unsafe.ByteOffset(ref sequence[0], ref MemoryMarshal.GetReference(indices)) / sizeof(int);
+        return offset >= 0 && offset + indices.Length <= sequence.Length;
     }
 
     /// <summary>The length handed out for a request: the request itself when small, else the next size class.</summary>

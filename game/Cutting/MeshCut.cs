@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine;
 using Engine.Rendering;
 
@@ -186,14 +187,54 @@ public static partial class MeshCut
     private static ArgumentException BadIndex(Mesh mesh, int subMesh, int index)
         => new($"Mesh '{mesh.Name}' cannot be cut: submesh {subMesh} uses vertex {index}, but it has {mesh.VertexCount} vertices.", nameof(mesh));
 
-    /// <summary>Which side of the blade each source vertex lies on (a point on the plane is right).</summary>
+    /// <summary>
+    /// Which side of the blade each source vertex lies on (a point on the plane is right). Eight vertices at a time
+    /// where the hardware has 256-bit vectors: their coordinates are sorted into x, y and z vectors and the side test
+    /// is the scalar one, term by term in the same order, so both round alike.
+    /// </summary>
     private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
     {
         if (ms_VertexFlags.Length < vertices.Length) ms_VertexFlags = new byte[vertices.Length];
         var flags = ms_VertexFlags.AsSpan(0, vertices.Length);
         var blade = ms_Blade;
-        for (int i = 0; i < flags.Length; i++) flags[i] = IsLeft(blade, vertices[i]) ? VERTEX_LEFT : (byte)0;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && vertices.Length >= 8)
+        {
+            ref float f = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(vertices));
+            ref byte flag = ref MemoryMarshal.GetReference(flags);
+            var nx = Vector256.Create(blade.Normal.X);
+            var ny = Vector256.Create(blade.Normal.Y);
+            var nz = Vector256.Create(blade.Normal.Z);
+            var d = Vector256.Create(blade.D);
+            // lanes of the second and third loads that hold x (or y, or z) coordinates; the shuffles put them in vertex order
+            var fromB = Vector256.Create(0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
+            var fromC = Vector256.Create(0, 0, -1, 0, 0, -1, 0, 0).AsSingle();
+            var yFromB = Vector256.Create(0, 0, -1, 0, 0, -1, 0, 0).AsSingle();
+            var yFromC = Vector256.Create(-1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
+            var zFromB = Vector256.Create(-1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
+            var zFromC = Vector256.Create(0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
+            var spread = ms_SpreadBits;
+            for (; i + 8 <= vertices.Length; i += 8)
+            {
+                nuint at = (nuint)(3 * i);
+                var a = Vector256.LoadUnsafe(ref f, at);
+                var b = Vector256.LoadUnsafe(ref f, at + 8);
+                var c = Vector256.LoadUnsafe(ref f, at + 16);
+                var x = Vector256.Shuffle(Vector256.ConditionalSelect(fromC, c, Vector256.ConditionalSelect(fromB, b, a)), Vector256.Create(0, 3, 6, 1, 4, 7, 2, 5));
+                var y = Vector256.Shuffle(Vector256.ConditionalSelect(yFromC, c, Vector256.ConditionalSelect(yFromB, b, a)), Vector256.Create(1, 4, 7, 2, 5, 0, 3, 6));
+                var z = Vector256.Shuffle(Vector256.ConditionalSelect(zFromC, c, Vector256.ConditionalSelect(zFromB, b, a)), Vector256.Create(2, 5, 0, 3, 6, 1, 4, 7));
+                var side = x * nx + y * ny + z * nz + d;
+                uint left = Vector256.GreaterThan(side, Vector256<float>.Zero).ExtractMostSignificantBits();
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref flag, i), spread[(int)left]);
+            }
+        }
+        for (; i < flags.Length; i++) flags[i] = IsLeft(blade, vertices[i]) ? VERTEX_LEFT : (byte)0;
     }
+
+    // bit k of the index becomes byte k of the value, as 0 or VERTEX_LEFT
+    private static readonly ulong[] ms_SpreadBits = Enumerable.Range(0, 256)
+        .Select(bits => Enumerable.Range(0, 8).Aggregate(0UL, (value, k) => value | ((ulong)((bits >> k) & 1) << (8 * k))))
+        .ToArray();
 
     // per vertex: on the left of the blade
     private const byte VERTEX_LEFT = 1;
@@ -220,6 +261,11 @@ public static partial class MeshCut
         {
             int leftWhole = 0, rightWhole = 0, split = 0;
             var indices = mesh.SubMeshSpan(k);
+            if (MeshBufferPool.IsSequence(indices))
+            {
+                triangle += CountSequence(mesh, k, indices, source, triangle);
+                continue;
+            }
             int bad = indices.IndexOfAnyExceptInRange(0, vertexCount - 1);
             if (bad >= 0) throw BadIndex(mesh, k, indices[bad]);
             for (int t = 0; t + 2 < indices.Length; t += 3)
@@ -239,6 +285,41 @@ public static partial class MeshCut
             ms_LeftSide.m_SubIndices.Add(leftWhole + 2 * split);
             ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
         }
+    }
+
+    /// <summary>
+    /// The first pass over a submesh whose indices run 0, 1, 2, ... from some start (a piece cut before): triangle t
+    /// is the three vertices from start + 3t, so its corners' sides sit next to each other.
+    /// </summary>
+    private static int CountSequence(Mesh mesh, int k, ReadOnlySpan<int> indices, in SourceMesh source, int triangle)
+    {
+        int first = indices[0], count = indices.Length / 3;
+        if (first + indices.Length > source.Vertices.Length) throw BadIndex(mesh, k, first + indices.Length - 1);
+        var kinds = ms_TriangleKinds.AsSpan(triangle, count);
+        ref byte corner = ref ms_VertexFlags[first];
+        var kindByLeft = KindByLeftCorners;
+        for (int t = 0; t < kinds.Length; t++)
+        {
+            ref byte c = ref Unsafe.Add(ref corner, 3 * t);
+            kinds[t] = kindByLeft[c + Unsafe.Add(ref c, 1) + Unsafe.Add(ref c, 2)];
+        }
+        int leftWhole = kinds.Count(TRIANGLE_LEFT), rightWhole = kinds.Count(TRIANGLE_RIGHT);
+        for (int t = kinds.IndexOf(TRIANGLE_SPLIT); t >= 0; t = NextSplit(kinds, t))
+        {
+            int i1 = first + 3 * t;
+            ref byte c = ref Unsafe.Add(ref corner, 3 * t);
+            CutThisFace(source, false, c != 0, Unsafe.Add(ref c, 1) != 0, Unsafe.Add(ref c, 2) != 0, i1, i1 + 1, i1 + 2);
+        }
+        int split = count - leftWhole - rightWhole;
+        ms_LeftSide.m_SubIndices.Add(leftWhole + 2 * split);
+        ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
+        return count;
+    }
+
+    private static int NextSplit(ReadOnlySpan<byte> kinds, int after)
+    {
+        int next = kinds[(after + 1)..].IndexOf(TRIANGLE_SPLIT);
+        return next < 0 ? -1 : after + 1 + next;
     }
 
     /// <summary>
@@ -264,6 +345,14 @@ public static partial class MeshCut
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
             var indices = mesh.SubMeshSpan(k);
+            if (MeshBufferPool.IsSequence(indices))
+            {
+                (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
+                WriteSequence(indices[0], kinds.AsSpan(triangle, indices.Length / 3), source);
+                (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
+                triangle += indices.Length / 3;
+                continue;
+            }
             // the open run: its first source vertex, its length and its side
             int runStart = 0, runLength = 0;
             byte runKind = TRIANGLE_RIGHT;
@@ -317,6 +406,27 @@ public static partial class MeshCut
             }
         }
         (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
+    }
+
+    /// <summary>The second pass over a submesh of consecutive vertices: runs of whole triangles of one side are blocks.</summary>
+    private static void WriteSequence(int first, ReadOnlySpan<byte> kinds, in SourceMesh source)
+    {
+        var flags = ms_VertexFlags;
+        for (int t = 0; t < kinds.Length;)
+        {
+            byte kind = kinds[t];
+            int i1 = first + 3 * t;
+            if (kind == TRIANGLE_SPLIT)
+            {
+                CutThisFace(source, true, flags[i1] != 0, flags[i1 + 1] != 0, flags[i1 + 2] != 0, i1, i1 + 1, i1 + 2);
+                t++;
+                continue;
+            }
+            int run = kinds[t..].IndexOfAnyExcept(kind);
+            if (run < 0) run = kinds.Length - t;
+            CopyRun(source, i1, 3 * run, kind);
+            t += run;
+        }
     }
 
     /// <summary>Copies a whole source triangle's corners, winding as it was.</summary>

@@ -170,6 +170,9 @@ public sealed class MeshCutTests
     {
         using var host = new HeadlessHost();
         long Kept() => MeshBufferPool.KeptBytes<Vector3>();
+        // results that earlier tests dropped give their arrays back now, not in the middle of this one
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
 
         var letGo = MeshCut.CutMeshRenderer(Cuttable("Sphere", MeshBuilders.Sphere(0.5f, 24, 16)), Vector3.Zero, Vector3.UnitY, ms_Cap)!;
         letGo.LetGo();
