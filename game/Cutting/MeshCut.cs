@@ -268,19 +268,26 @@ public static partial class MeshCut
             }
             int bad = indices.IndexOfAnyExceptInRange(0, vertexCount - 1);
             if (bad >= 0) throw BadIndex(mesh, k, indices[bad]);
-            for (int t = 0; t + 2 < indices.Length; t += 3)
+            // the indices were checked: the loop reads without bounds checks and branches only at a split
+            ref int index = ref MemoryMarshal.GetReference(indices);
+            ref byte flag = ref MemoryMarshal.GetArrayDataReference(flags);
+            ref byte kind = ref MemoryMarshal.GetArrayDataReference(kinds);
+            ref byte kindOf = ref MemoryMarshal.GetReference(kindByLeft);
+            int count = indices.Length / 3;
+            for (int t = 0; t < count; t++, triangle++)
             {
-                int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
-                byte f1 = flags[i1], f2 = flags[i2], f3 = flags[i3];
-                int leftCorners = f1 + f2 + f3;
-                byte kind = kindByLeft[leftCorners];
-                kinds[triangle++] = kind;
-                leftWhole += leftCorners == 3 ? 1 : 0;
-                rightWhole += leftCorners == 0 ? 1 : 0;
-                if (kind != TRIANGLE_SPLIT) continue;
+                ref int corners = ref Unsafe.Add(ref index, 3 * t);
+                int i1 = corners, i2 = Unsafe.Add(ref corners, 1), i3 = Unsafe.Add(ref corners, 2);
+                int leftCorners = Unsafe.Add(ref flag, i1) + Unsafe.Add(ref flag, i2) + Unsafe.Add(ref flag, i3);
+                byte kindHere = Unsafe.Add(ref kindOf, leftCorners);
+                Unsafe.Add(ref kind, triangle) = kindHere;
+                // 3 left corners: whole on the left; 0: whole on the right
+                leftWhole += (leftCorners + 1) >> 2;
+                if (kindHere != TRIANGLE_SPLIT) continue;
                 split++;
-                CutThisFace(source, false, f1 != 0, f2 != 0, f3 != 0, i1, i2, i3);
+                CutThisFace(source, false, Unsafe.Add(ref flag, i1) != 0, Unsafe.Add(ref flag, i2) != 0, Unsafe.Add(ref flag, i3) != 0, i1, i2, i3);
             }
+            rightWhole = count - leftWhole - split;
             // every split triangle gives two to each side
             ms_LeftSide.m_SubIndices.Add(leftWhole + 2 * split);
             ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
@@ -356,10 +363,13 @@ public static partial class MeshCut
             // the open run: its first source vertex, its length and its side
             int runStart = 0, runLength = 0;
             byte runKind = TRIANGLE_RIGHT;
+            ref int index = ref MemoryMarshal.GetReference(indices);
+            ref byte kindOf = ref MemoryMarshal.GetArrayDataReference(kinds);
             for (int t = 0; t + 2 < indices.Length; t += 3)
             {
-                int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
-                byte kind = kinds[triangle++];
+                ref int corners = ref Unsafe.Add(ref index, t);
+                int i1 = corners, i2 = Unsafe.Add(ref corners, 1), i3 = Unsafe.Add(ref corners, 2);
+                byte kind = Unsafe.Add(ref kindOf, triangle++);
                 bool consecutive = i2 == i1 + 1 && i3 == i1 + 2;
                 if (consecutive && kind == runKind && runLength > 0 && i1 == runStart + runLength)
                 {
