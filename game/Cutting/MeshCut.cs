@@ -107,8 +107,10 @@ public static partial class MeshCut
         ms_Blade = blade;
         ms_TargetName = target.Name;
         ms_SourceBounds = mesh.Bounds;
+        int triangles = CheckIndices(mesh, source.Vertices.Length);
         ClassifyVertices(source.Vertices);
-        CountTriangles(mesh, source);
+        Allocate(triangles, source.Vertices.Length);
+        WriteTriangles(mesh, source);
 
         var materials = MaterialsWithCap(materialArray, subMeshCount, capMaterial);
         if (materials.Length > subMeshCount)
@@ -120,9 +122,8 @@ public static partial class MeshCut
         Capping();
 
         int capTriangles = CapTriangleCount();
-        ms_LeftSide.Allocate(capTriangles);
-        ms_RightSide.Allocate(capTriangles);
-        WriteTriangles(mesh, source);
+        ms_LeftSide.Reserve(3 * capTriangles);
+        ms_RightSide.Reserve(3 * capTriangles);
         WriteCaps();
         ms_LeftSide.TakeBounds();
         ms_RightSide.TakeBounds();
@@ -243,66 +244,152 @@ public static partial class MeshCut
     private const byte TRIANGLE_RIGHT = 0, TRIANGLE_LEFT = 1, TRIANGLE_SPLIT = 2;
     private static ReadOnlySpan<byte> KindByLeftCorners => [TRIANGLE_RIGHT, TRIANGLE_SPLIT, TRIANGLE_SPLIT, TRIANGLE_LEFT];
 
-    /// <summary>
-    /// First pass: checks the indices, sorts each triangle to a side or to splitting, counts each side's triangles per
-    /// submesh and collects the cut segments, so that the halves' arrays can be rented at their final size.
-    /// </summary>
-    private static void CountTriangles(Mesh mesh, in SourceMesh source)
+    /// <summary>Checks every submesh's indices before anything changes; the number of triangles.</summary>
+    private static int CheckIndices(Mesh mesh, int vertexCount)
     {
-        var flags = ms_VertexFlags;
-        int vertexCount = source.Vertices.Length;
         int triangles = 0;
-        for (int k = 0; k < mesh.SubMeshCount; k++) triangles += mesh.SubMeshSpan(k).Length / 3;
-        if (ms_TriangleKinds.Length < triangles) ms_TriangleKinds = new byte[Math.Max(triangles, ms_TriangleKinds.Length * 2)];
-        var kinds = ms_TriangleKinds;
-        var kindByLeft = KindByLeftCorners;
-        int triangle = 0;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
-            int leftWhole = 0, rightWhole = 0, split = 0;
             var indices = mesh.SubMeshSpan(k);
+            triangles += indices.Length / 3;
             if (MeshBufferPool.IsSequence(indices))
             {
-                triangle += CountSequence(mesh, k, indices, source, triangle);
+                if (indices[0] + indices.Length > vertexCount) throw BadIndex(mesh, k, indices[0] + indices.Length - 1);
                 continue;
             }
             int bad = indices.IndexOfAnyExceptInRange(0, vertexCount - 1);
             if (bad >= 0) throw BadIndex(mesh, k, indices[bad]);
-            // the indices were checked: the loop reads without bounds checks and branches only at a split
-            ref int index = ref MemoryMarshal.GetReference(indices);
-            ref byte flag = ref MemoryMarshal.GetArrayDataReference(flags);
-            ref byte kind = ref MemoryMarshal.GetArrayDataReference(kinds);
-            ref byte kindOf = ref MemoryMarshal.GetReference(kindByLeft);
-            int count = indices.Length / 3;
-            for (int t = 0; t < count; t++, triangle++)
-            {
-                ref int corners = ref Unsafe.Add(ref index, 3 * t);
-                int i1 = corners, i2 = Unsafe.Add(ref corners, 1), i3 = Unsafe.Add(ref corners, 2);
-                int leftCorners = Unsafe.Add(ref flag, i1) + Unsafe.Add(ref flag, i2) + Unsafe.Add(ref flag, i3);
-                byte kindHere = Unsafe.Add(ref kindOf, leftCorners);
-                Unsafe.Add(ref kind, triangle) = kindHere;
-                // 3 left corners: whole on the left; 0: whole on the right
-                leftWhole += (leftCorners + 1) >> 2;
-                if (kindHere != TRIANGLE_SPLIT) continue;
-                split++;
-                CutThisFace(source, false, Unsafe.Add(ref flag, i1) != 0, Unsafe.Add(ref flag, i2) != 0, Unsafe.Add(ref flag, i3) != 0, i1, i2, i3);
-            }
-            rightWhole = count - leftWhole - split;
-            // every split triangle gives two to each side
-            ms_LeftSide.m_SubIndices.Add(leftWhole + 2 * split);
-            ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
         }
+        if (ms_TriangleKinds.Length < triangles) ms_TriangleKinds = new byte[Math.Max(triangles, ms_TriangleKinds.Length * 2)];
+        return triangles;
     }
 
     /// <summary>
-    /// The first pass over a submesh whose indices run 0, 1, 2, ... from some start (a piece cut before): triangle t
-    /// is the three vertices from start + 3t, so its corners' sides sit next to each other.
+    /// Rents each side room for its share of the triangles, guessed from its share of the vertices with some to
+    /// spare: the cut writes in one pass without counting first, and a side that needs more grows.
     /// </summary>
-    private static int CountSequence(Mesh mesh, int k, ReadOnlySpan<int> indices, in SourceMesh source, int triangle)
+    private static void Allocate(int triangles, int vertexCount)
     {
-        int first = indices[0], count = indices.Length / 3;
-        if (first + indices.Length > source.Vertices.Length) throw BadIndex(mesh, k, first + indices.Length - 1);
-        var kinds = ms_TriangleKinds.AsSpan(triangle, count);
+        int left = vertexCount == 0 ? 0 : ms_VertexFlags.AsSpan(0, vertexCount).Count(VERTEX_LEFT);
+        ms_LeftSide.Allocate(Guess(triangles, left, vertexCount));
+        ms_RightSide.Allocate(Guess(triangles, vertexCount - left, vertexCount));
+
+        static int Guess(int triangles, int share, int of)
+            => share == 0 ? 0 : (int)Math.Min(Array.MaxLength, 3 * (triangles * (double)share / of * 1.125) + 48);
+    }
+
+    /// <summary>
+    /// The one pass over the triangles, in source order: whole ones are copied to their side, the others split (their
+    /// cut segments collected for the caps). Runs of whole triangles over consecutive vertices (a piece cut before is
+    /// nothing else) are copied as blocks. Each side's triangles per submesh are counted as they are written.
+    /// </summary>
+    private static void WriteTriangles(Mesh mesh, in SourceMesh source)
+    {
+        var flags = ms_VertexFlags;
+        // the indices were checked: the loop reads without bounds checks
+        ref var vertices = ref MemoryMarshal.GetReference(source.Vertices);
+        ref var normals = ref MemoryMarshal.GetReference(source.Normals);
+        ref var uvs = ref MemoryMarshal.GetReference(source.Uvs);
+        ref byte flag = ref MemoryMarshal.GetArrayDataReference(flags);
+        ref byte kindOf = ref MemoryMarshal.GetReference(KindByLeftCorners);
+        var left = ms_LeftSide;
+        var right = ms_RightSide;
+        for (int k = 0; k < mesh.SubMeshCount; k++)
+        {
+            int leftStart = left.m_Count, rightStart = right.m_Count;
+            var indices = mesh.SubMeshSpan(k);
+            if (MeshBufferPool.IsSequence(indices))
+            {
+                WriteSequence(indices[0], indices.Length / 3, source);
+                left.m_SubIndices.Add((left.m_Count - leftStart) / 3);
+                right.m_SubIndices.Add((right.m_Count - rightStart) / 3);
+                continue;
+            }
+            ref var leftVertices = ref MemoryMarshal.GetArrayDataReference(left.m_Vertices);
+            ref var leftNormals = ref MemoryMarshal.GetArrayDataReference(left.m_Normals);
+            ref var leftUvs = ref MemoryMarshal.GetArrayDataReference(left.m_Uvs);
+            ref var rightVertices = ref MemoryMarshal.GetArrayDataReference(right.m_Vertices);
+            ref var rightNormals = ref MemoryMarshal.GetArrayDataReference(right.m_Normals);
+            ref var rightUvs = ref MemoryMarshal.GetArrayDataReference(right.m_Uvs);
+            int leftCount = left.m_Count, rightCount = right.m_Count;
+            int leftRoom = left.Capacity - 3, rightRoom = right.Capacity - 3;
+            // the open run: its first source vertex, its length and its side
+            int runStart = 0, runLength = 0;
+            byte runKind = TRIANGLE_RIGHT;
+            ref int index = ref MemoryMarshal.GetReference(indices);
+            for (int t = 0; t + 2 < indices.Length; t += 3)
+            {
+                ref int corners = ref Unsafe.Add(ref index, t);
+                int i1 = corners, i2 = Unsafe.Add(ref corners, 1), i3 = Unsafe.Add(ref corners, 2);
+                byte kind = Unsafe.Add(ref kindOf, Unsafe.Add(ref flag, i1) + Unsafe.Add(ref flag, i2) + Unsafe.Add(ref flag, i3));
+                bool consecutive = i2 == i1 + 1 && i3 == i1 + 2;
+                if (consecutive && kind == runKind && runLength > 0 && i1 == runStart + runLength)
+                {
+                    runLength += 3;
+                    continue;
+                }
+                if (kind == TRIANGLE_LEFT && !consecutive && runLength == 0 && leftCount <= leftRoom)
+                {
+                    Gather(ref leftVertices, ref leftNormals, ref leftUvs, leftCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
+                    leftCount += 3;
+                    continue;
+                }
+                if (kind == TRIANGLE_RIGHT && !consecutive && runLength == 0 && rightCount <= rightRoom)
+                {
+                    Gather(ref rightVertices, ref rightNormals, ref rightUvs, rightCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
+                    rightCount += 3;
+                    continue;
+                }
+
+                // anything else goes through the sides, which grow when they must; then their arrays are read again
+                (left.m_Count, right.m_Count) = (leftCount, rightCount);
+                if (runLength > 0)
+                {
+                    CopyRun(source, runStart, runLength, runKind);
+                    runLength = 0;
+                }
+                if (kind == TRIANGLE_SPLIT)
+                {
+                    CutThisFace(source, false, IsLeftCorner(ref flag, i1), IsLeftCorner(ref flag, i2), IsLeftCorner(ref flag, i3), i1, i2, i3);
+                    CutThisFace(source, true, IsLeftCorner(ref flag, i1), IsLeftCorner(ref flag, i2), IsLeftCorner(ref flag, i3), i1, i2, i3);
+                }
+                else if (consecutive)
+                {
+                    runStart = i1;
+                    runLength = 3;
+                    runKind = kind;
+                }
+                else
+                {
+                    var side = kind == TRIANGLE_LEFT ? left : right;
+                    side.Reserve(3);
+                    Gather(
+                        ref MemoryMarshal.GetArrayDataReference(side.m_Vertices), ref MemoryMarshal.GetArrayDataReference(side.m_Normals), ref MemoryMarshal.GetArrayDataReference(side.m_Uvs),
+                        side.m_Count, ref vertices, ref normals, ref uvs, i1, i2, i3);
+                    side.m_Count += 3;
+                }
+                leftVertices = ref MemoryMarshal.GetArrayDataReference(left.m_Vertices);
+                leftNormals = ref MemoryMarshal.GetArrayDataReference(left.m_Normals);
+                leftUvs = ref MemoryMarshal.GetArrayDataReference(left.m_Uvs);
+                rightVertices = ref MemoryMarshal.GetArrayDataReference(right.m_Vertices);
+                rightNormals = ref MemoryMarshal.GetArrayDataReference(right.m_Normals);
+                rightUvs = ref MemoryMarshal.GetArrayDataReference(right.m_Uvs);
+                (leftCount, rightCount) = (left.m_Count, right.m_Count);
+                (leftRoom, rightRoom) = (left.Capacity - 3, right.Capacity - 3);
+            }
+            (left.m_Count, right.m_Count) = (leftCount, rightCount);
+            if (runLength > 0) CopyRun(source, runStart, runLength, runKind);
+            left.m_SubIndices.Add((left.m_Count - leftStart) / 3);
+            right.m_SubIndices.Add((right.m_Count - rightStart) / 3);
+        }
+    }
+
+    private static bool IsLeftCorner(ref byte flags, int vertex) => Unsafe.Add(ref flags, vertex) != 0;
+
+    /// <summary>A submesh of consecutive vertices (triangle t is the three from first + 3t): runs of whole triangles of one side are blocks.</summary>
+    private static void WriteSequence(int first, int count, in SourceMesh source)
+    {
+        var kinds = ms_TriangleKinds.AsSpan(0, count);
         ref byte corner = ref ms_VertexFlags[first];
         var kindByLeft = KindByLeftCorners;
         for (int t = 0; t < kinds.Length; t++)
@@ -310,117 +397,6 @@ public static partial class MeshCut
             ref byte c = ref Unsafe.Add(ref corner, 3 * t);
             kinds[t] = kindByLeft[c + Unsafe.Add(ref c, 1) + Unsafe.Add(ref c, 2)];
         }
-        int leftWhole = kinds.Count(TRIANGLE_LEFT), rightWhole = kinds.Count(TRIANGLE_RIGHT);
-        for (int t = kinds.IndexOf(TRIANGLE_SPLIT); t >= 0; t = NextSplit(kinds, t))
-        {
-            int i1 = first + 3 * t;
-            ref byte c = ref Unsafe.Add(ref corner, 3 * t);
-            CutThisFace(source, false, c != 0, Unsafe.Add(ref c, 1) != 0, Unsafe.Add(ref c, 2) != 0, i1, i1 + 1, i1 + 2);
-        }
-        int split = count - leftWhole - rightWhole;
-        ms_LeftSide.m_SubIndices.Add(leftWhole + 2 * split);
-        ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
-        return count;
-    }
-
-    private static int NextSplit(ReadOnlySpan<byte> kinds, int after)
-    {
-        int next = kinds[(after + 1)..].IndexOf(TRIANGLE_SPLIT);
-        return next < 0 ? -1 : after + 1 + next;
-    }
-
-    /// <summary>
-    /// Second pass: whole triangles are copied to their side, the others split, in source order. Runs of whole
-    /// triangles over consecutive vertices (a piece cut before is nothing else) are copied as blocks.
-    /// </summary>
-    private static void WriteTriangles(Mesh mesh, in SourceMesh source)
-    {
-        var flags = ms_VertexFlags;
-        var kinds = ms_TriangleKinds;
-        // indices were checked while counting, and the sides have room for what was counted
-        ref var vertices = ref MemoryMarshal.GetReference(source.Vertices);
-        ref var normals = ref MemoryMarshal.GetReference(source.Normals);
-        ref var uvs = ref MemoryMarshal.GetReference(source.Uvs);
-        ref var leftVertices = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Vertices);
-        ref var leftNormals = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Normals);
-        ref var leftUvs = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Uvs);
-        ref var rightVertices = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Vertices);
-        ref var rightNormals = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Normals);
-        ref var rightUvs = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Uvs);
-        int leftCount = ms_LeftSide.m_Count, rightCount = ms_RightSide.m_Count;
-        int triangle = 0;
-        for (int k = 0; k < mesh.SubMeshCount; k++)
-        {
-            var indices = mesh.SubMeshSpan(k);
-            if (MeshBufferPool.IsSequence(indices))
-            {
-                (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
-                WriteSequence(indices[0], kinds.AsSpan(triangle, indices.Length / 3), source);
-                (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
-                triangle += indices.Length / 3;
-                continue;
-            }
-            // the open run: its first source vertex, its length and its side
-            int runStart = 0, runLength = 0;
-            byte runKind = TRIANGLE_RIGHT;
-            ref int index = ref MemoryMarshal.GetReference(indices);
-            ref byte kindOf = ref MemoryMarshal.GetArrayDataReference(kinds);
-            for (int t = 0; t + 2 < indices.Length; t += 3)
-            {
-                ref int corners = ref Unsafe.Add(ref index, t);
-                int i1 = corners, i2 = Unsafe.Add(ref corners, 1), i3 = Unsafe.Add(ref corners, 2);
-                byte kind = Unsafe.Add(ref kindOf, triangle++);
-                bool consecutive = i2 == i1 + 1 && i3 == i1 + 2;
-                if (consecutive && kind == runKind && runLength > 0 && i1 == runStart + runLength)
-                {
-                    runLength += 3;
-                    continue;
-                }
-                if (runLength > 0)
-                {
-                    (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
-                    CopyRun(source, runStart, runLength, runKind);
-                    (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
-                    runLength = 0;
-                }
-                if (kind == TRIANGLE_SPLIT)
-                {
-                    (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
-                    CutThisFace(source, true, (flags[i1] & VERTEX_LEFT) != 0, (flags[i2] & VERTEX_LEFT) != 0, (flags[i3] & VERTEX_LEFT) != 0, i1, i2, i3);
-                    (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
-                    continue;
-                }
-                if (consecutive)
-                {
-                    runStart = i1;
-                    runLength = 3;
-                    runKind = kind;
-                    continue;
-                }
-                if (kind == TRIANGLE_LEFT)
-                {
-                    Gather(ref leftVertices, ref leftNormals, ref leftUvs, leftCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
-                    leftCount += 3;
-                }
-                else
-                {
-                    Gather(ref rightVertices, ref rightNormals, ref rightUvs, rightCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
-                    rightCount += 3;
-                }
-            }
-            if (runLength > 0)
-            {
-                (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
-                CopyRun(source, runStart, runLength, runKind);
-                (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
-            }
-        }
-        (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
-    }
-
-    /// <summary>The second pass over a submesh of consecutive vertices: runs of whole triangles of one side are blocks.</summary>
-    private static void WriteSequence(int first, ReadOnlySpan<byte> kinds, in SourceMesh source)
-    {
         var flags = ms_VertexFlags;
         for (int t = 0; t < kinds.Length;)
         {
@@ -428,6 +404,7 @@ public static partial class MeshCut
             int i1 = first + 3 * t;
             if (kind == TRIANGLE_SPLIT)
             {
+                CutThisFace(source, false, flags[i1] != 0, flags[i1 + 1] != 0, flags[i1 + 2] != 0, i1, i1 + 1, i1 + 2);
                 CutThisFace(source, true, flags[i1] != 0, flags[i1 + 1] != 0, flags[i1 + 2] != 0, i1, i1 + 1, i1 + 2);
                 t++;
                 continue;
@@ -464,6 +441,7 @@ public static partial class MeshCut
     {
         if (length == 0) return;
         var side = kind == TRIANGLE_LEFT ? ms_LeftSide : ms_RightSide;
+        side.Reserve(length);
         int at = side.m_Count;
         source.Vertices.Slice(start, length).CopyTo(side.m_Vertices.AsSpan(at, length));
         source.Normals.Slice(start, length).CopyTo(side.m_Normals.AsSpan(at, length));
@@ -537,6 +515,8 @@ public static partial class MeshCut
         var p1 = ms_NewVertices[2 * ms_SplitIndex + 1];
         ms_SplitIndex++;
 
+        ms_LeftSide.Reserve(6);
+        ms_RightSide.Reserve(6);
         var normals = source.Normals;
         var uvs = source.Uvs;
         Vector3 nl0 = normals[left0], nl1 = normals[left1], nr0 = normals[right0], nr1 = normals[right1];
