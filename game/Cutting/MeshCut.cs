@@ -108,7 +108,8 @@ public static partial class MeshCut
         ms_TargetName = target.Name;
         ms_SourceBounds = mesh.Bounds;
         int triangles = CheckIndices(mesh, source.Vertices.Length);
-        ClassifyVertices(source.Vertices);
+        bool boundsFromSource = UsesEveryVertexOnce(mesh);
+        ClassifyVertices(source.Vertices, boundsFromSource);
         Allocate(triangles, source.Vertices.Length);
         WriteTriangles(mesh, source);
 
@@ -125,8 +126,20 @@ public static partial class MeshCut
         ms_LeftSide.Reserve(3 * capTriangles);
         ms_RightSide.Reserve(3 * capTriangles);
         WriteCaps();
-        ms_LeftSide.TakeBounds();
-        ms_RightSide.TakeBounds();
+        if (boundsFromSource)
+        {
+            // the rest of the halves' vertices: the cut points (the fans' centres were taken as they were made)
+            foreach (var point in CollectionsMarshal.AsSpan(ms_NewVertices))
+            {
+                ms_LeftSide.Encapsulate(point);
+                ms_RightSide.Encapsulate(point);
+            }
+        }
+        else
+        {
+            ms_LeftSide.TakeBounds();
+            ms_RightSide.TakeBounds();
+        }
 
         var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials, capTriangles);
         string name = target.Name;
@@ -193,7 +206,7 @@ public static partial class MeshCut
     /// where the hardware has 256-bit vectors: their coordinates are sorted into x, y and z vectors and the side test
     /// is the scalar one, term by term in the same order, so both round alike.
     /// </summary>
-    private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
+    private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices, bool withBounds)
     {
         if (ms_VertexFlags.Length < vertices.Length) ms_VertexFlags = new byte[vertices.Length];
         var flags = ms_VertexFlags.AsSpan(0, vertices.Length);
@@ -215,6 +228,8 @@ public static partial class MeshCut
             var zFromB = Vector256.Create(-1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
             var zFromC = Vector256.Create(0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
             var spread = ms_SpreadBits;
+            Extremes leftMin = new(float.PositiveInfinity), leftMax = new(float.NegativeInfinity);
+            Extremes rightMin = leftMin, rightMax = leftMax;
             for (; i + 8 <= vertices.Length; i += 8)
             {
                 nuint at = (nuint)(3 * i);
@@ -225,11 +240,79 @@ public static partial class MeshCut
                 var y = Vector256.Shuffle(Vector256.ConditionalSelect(yFromC, c, Vector256.ConditionalSelect(yFromB, b, a)), Vector256.Create(1, 4, 7, 2, 5, 0, 3, 6));
                 var z = Vector256.Shuffle(Vector256.ConditionalSelect(zFromC, c, Vector256.ConditionalSelect(zFromB, b, a)), Vector256.Create(2, 5, 0, 3, 6, 1, 4, 7));
                 var side = x * nx + y * ny + z * nz + d;
-                uint left = Vector256.GreaterThan(side, Vector256<float>.Zero).ExtractMostSignificantBits();
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref flag, i), spread[(int)left]);
+                var isLeft = Vector256.GreaterThan(side, Vector256<float>.Zero);
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref flag, i), spread[(int)isLeft.ExtractMostSignificantBits()]);
+                if (!withBounds) continue;
+                leftMin.Take(isLeft, x, y, z, true);
+                leftMax.Take(isLeft, x, y, z, false);
+                rightMin.Take(~isLeft, x, y, z, true);
+                rightMax.Take(~isLeft, x, y, z, false);
+            }
+            if (withBounds)
+            {
+                (ms_LeftSide.m_Min, ms_LeftSide.m_Max) = (leftMin.Reduce(true), leftMax.Reduce(false));
+                (ms_RightSide.m_Min, ms_RightSide.m_Max) = (rightMin.Reduce(true), rightMax.Reduce(false));
             }
         }
-        for (; i < flags.Length; i++) flags[i] = IsLeft(blade, vertices[i]) ? VERTEX_LEFT : (byte)0;
+        for (; i < flags.Length; i++)
+        {
+            bool left = IsLeft(blade, vertices[i]);
+            flags[i] = left ? VERTEX_LEFT : (byte)0;
+            if (withBounds) (left ? ms_LeftSide : ms_RightSide).Encapsulate(vertices[i]);
+        }
+    }
+
+    /// <summary>Eight running minima (or maxima) of x, y and z.</summary>
+    private struct Extremes
+    {
+        public Vector256<float> X, Y, Z;
+
+        public Extremes(float start) => X = Y = Z = Vector256.Create(start);
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Take(Vector256<float> mask, Vector256<float> x, Vector256<float> y, Vector256<float> z, bool lowest)
+        {
+            if (lowest)
+            {
+                X = Vector256.ConditionalSelect(mask, Vector256.Min(X, x), X);
+                Y = Vector256.ConditionalSelect(mask, Vector256.Min(Y, y), Y);
+                Z = Vector256.ConditionalSelect(mask, Vector256.Min(Z, z), Z);
+            }
+            else
+            {
+                X = Vector256.ConditionalSelect(mask, Vector256.Max(X, x), X);
+                Y = Vector256.ConditionalSelect(mask, Vector256.Max(Y, y), Y);
+                Z = Vector256.ConditionalSelect(mask, Vector256.Max(Z, z), Z);
+            }
+        }
+
+        public readonly Vector3 Reduce(bool lowest)
+        {
+            var result = new Vector3(lowest ? float.PositiveInfinity : float.NegativeInfinity);
+            for (int k = 0; k < 8; k++)
+            {
+                var v = new Vector3(X.GetElement(k), Y.GetElement(k), Z.GetElement(k));
+                result = lowest ? Vector3.Min(result, v) : Vector3.Max(result, v);
+            }
+            return result;
+        }
+    }
+
+    /// <summary>
+    /// Whether the submeshes' indices run 0, 1, 2, ... through every vertex once (a piece cut before): then every
+    /// vertex lands in the half of its side, and the halves' boxes can be taken from the vertices as they are sorted.
+    /// </summary>
+    private static bool UsesEveryVertexOnce(Mesh mesh)
+    {
+        int next = 0;
+        for (int k = 0; k < mesh.SubMeshCount; k++)
+        {
+            var indices = mesh.SubMeshSpan(k);
+            if (indices.IsEmpty) continue;
+            if (!MeshBufferPool.IsSequence(indices) || indices[0] != next) return false;
+            next += indices.Length;
+        }
+        return next == mesh.VertexCount;
     }
 
     // bit k of the index becomes byte k of the value, as 0 or VERTEX_LEFT
