@@ -22,6 +22,9 @@ public static class MeshBufferPool
     private static readonly object ms_Lock = new();
     private static int[] ms_Sequence = [];
 
+    // the sequence arrays that a larger one replaced, which meshes may still hold runs of
+    private static WeakReference<int[]>[] ms_OldSequences = [];
+
     // rented arrays with owners besides the one that rented them, and how many
     private static readonly Dictionary<object, int> ms_Holds = new(ReferenceEqualityComparer.Instance);
 
@@ -103,6 +106,7 @@ public static class MeshBufferPool
                     // grows by doubling; meshes keep views of the old array, which stays as it was
                     var grown = GC.AllocateUninitializedArray<int>(Math.Max(end, Math.Min(Array.MaxLength, Math.Max(1024, sequence.Length * 2))));
                     for (int i = 0; i < grown.Length; i++) grown[i] = i;
+                    if (sequence.Length > 0) Volatile.Write(ref ms_OldSequences, [.. ms_OldSequences, new WeakReference<int[]>(sequence)]);
                     Volatile.Write(ref ms_Sequence, grown);
                     sequence = grown;
                 }
@@ -112,15 +116,25 @@ public static class MeshBufferPool
     }
 
     /// <summary>
-    /// Whether the indices are a run of the ascending sequence that <see cref="Sequence"/> hands out (of its latest
-    /// array), so that index i is the first one plus i. False tells nothing.
+    /// Whether the indices are a run of the ascending sequence that <see cref="Sequence"/> hands out, so that index i
+    /// is the first one plus i. False tells nothing.
     /// </summary>
     public static bool IsSequence(ReadOnlySpan<int> indices)
     {
-        var sequence = Volatile.Read(ref ms_Sequence);
-        if (indices.IsEmpty || sequence.Length == 0) return false;
-        long offset = Unsafe.ByteOffset(ref sequence[0], ref MemoryMarshal.GetReference(indices)) / sizeof(int);
-        return offset >= 0 && offset + indices.Length <= sequence.Length;
+        if (indices.IsEmpty) return false;
+        if (Within(Volatile.Read(ref ms_Sequence), indices)) return true;
+        foreach (var old in Volatile.Read(ref ms_OldSequences))
+        {
+            if (old.TryGetTarget(out var sequence) && Within(sequence, indices)) return true;
+        }
+        return false;
+
+        static bool Within(int[] sequence, ReadOnlySpan<int> indices)
+        {
+            if (sequence.Length == 0) return false;
+            long offset = Unsafe.ByteOffset(ref sequence[0], ref MemoryMarshal.GetReference(indices)) / sizeof(int);
+            return offset >= 0 && offset + indices.Length <= sequence.Length;
+        }
     }
 
     /// <summary>The length handed out for a request: the request itself when small, else the next size class.</summary>

@@ -562,8 +562,6 @@ public static partial class MeshCut
         var centre = Vector3.Zero;
         foreach (var p in polygon) centre += p;
         centre /= m;
-        ms_LeftSide.Encapsulate(centre);
-        ms_RightSide.Encapsulate(centre);
 
         var (side, up) = CapAxes(n);
         var centreUv = new Vector2(0.5f, 0.5f);

@@ -117,12 +117,6 @@ public static partial class MeshCut
             (m_Min, m_Max) = (min, max);
         }
 
-        public void Encapsulate(Vector3 point)
-        {
-            m_Min = Vector3.Min(m_Min, point);
-            m_Max = Vector3.Max(m_Max, point);
-        }
-
         public Bounds Bounds => m_Min.X <= m_Max.X ? Bounds.FromMinMax(m_Min, m_Max) : default;
 
         /// <summary>A mesh that takes over the written arrays; the side lets go of them.</summary>

@@ -107,10 +107,9 @@ public static partial class MeshCut
         ms_Blade = blade;
         ms_TargetName = target.Name;
         ms_SourceBounds = mesh.Bounds;
-        int triangles = CheckIndices(mesh, source.Vertices.Length);
-        bool boundsFromSource = UsesEveryVertexOnce(mesh);
-        ClassifyVertices(source.Vertices, boundsFromSource);
-        Allocate(triangles, source.Vertices.Length);
+        CheckIndices(mesh, source.Vertices.Length);
+        ClassifyVertices(source.Vertices);
+        Allocate(mesh, source.Vertices.Length);
         WriteTriangles(mesh, source);
 
         var materials = MaterialsWithCap(materialArray, subMeshCount, capMaterial);
@@ -126,20 +125,8 @@ public static partial class MeshCut
         ms_LeftSide.Reserve(3 * capTriangles);
         ms_RightSide.Reserve(3 * capTriangles);
         WriteCaps();
-        if (boundsFromSource)
-        {
-            // the rest of the halves' vertices: the cut points (the fans' centres were taken as they were made)
-            foreach (var point in CollectionsMarshal.AsSpan(ms_NewVertices))
-            {
-                ms_LeftSide.Encapsulate(point);
-                ms_RightSide.Encapsulate(point);
-            }
-        }
-        else
-        {
-            ms_LeftSide.TakeBounds();
-            ms_RightSide.TakeBounds();
-        }
+        ms_LeftSide.TakeBounds();
+        ms_RightSide.TakeBounds();
 
         var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials, capTriangles);
         string name = target.Name;
@@ -206,7 +193,7 @@ public static partial class MeshCut
     /// where the hardware has 256-bit vectors: their coordinates are sorted into x, y and z vectors and the side test
     /// is the scalar one, term by term in the same order, so both round alike.
     /// </summary>
-    private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices, bool withBounds)
+    private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
     {
         if (ms_VertexFlags.Length < vertices.Length) ms_VertexFlags = new byte[vertices.Length];
         var flags = ms_VertexFlags.AsSpan(0, vertices.Length);
@@ -228,8 +215,6 @@ public static partial class MeshCut
             var zFromB = Vector256.Create(-1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
             var zFromC = Vector256.Create(0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
             var spread = ms_SpreadBits;
-            Extremes leftMin = new(float.PositiveInfinity), leftMax = new(float.NegativeInfinity);
-            Extremes rightMin = leftMin, rightMax = leftMax;
             for (; i + 8 <= vertices.Length; i += 8)
             {
                 nuint at = (nuint)(3 * i);
@@ -240,79 +225,11 @@ public static partial class MeshCut
                 var y = Vector256.Shuffle(Vector256.ConditionalSelect(yFromC, c, Vector256.ConditionalSelect(yFromB, b, a)), Vector256.Create(1, 4, 7, 2, 5, 0, 3, 6));
                 var z = Vector256.Shuffle(Vector256.ConditionalSelect(zFromC, c, Vector256.ConditionalSelect(zFromB, b, a)), Vector256.Create(2, 5, 0, 3, 6, 1, 4, 7));
                 var side = x * nx + y * ny + z * nz + d;
-                var isLeft = Vector256.GreaterThan(side, Vector256<float>.Zero);
-                Unsafe.WriteUnaligned(ref Unsafe.Add(ref flag, i), spread[(int)isLeft.ExtractMostSignificantBits()]);
-                if (!withBounds) continue;
-                leftMin.Take(isLeft, x, y, z, true);
-                leftMax.Take(isLeft, x, y, z, false);
-                rightMin.Take(~isLeft, x, y, z, true);
-                rightMax.Take(~isLeft, x, y, z, false);
-            }
-            if (withBounds)
-            {
-                (ms_LeftSide.m_Min, ms_LeftSide.m_Max) = (leftMin.Reduce(true), leftMax.Reduce(false));
-                (ms_RightSide.m_Min, ms_RightSide.m_Max) = (rightMin.Reduce(true), rightMax.Reduce(false));
+                uint left = Vector256.GreaterThan(side, Vector256<float>.Zero).ExtractMostSignificantBits();
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref flag, i), spread[(int)left]);
             }
         }
-        for (; i < flags.Length; i++)
-        {
-            bool left = IsLeft(blade, vertices[i]);
-            flags[i] = left ? VERTEX_LEFT : (byte)0;
-            if (withBounds) (left ? ms_LeftSide : ms_RightSide).Encapsulate(vertices[i]);
-        }
-    }
-
-    /// <summary>Eight running minima (or maxima) of x, y and z.</summary>
-    private struct Extremes
-    {
-        public Vector256<float> X, Y, Z;
-
-        public Extremes(float start) => X = Y = Z = Vector256.Create(start);
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Take(Vector256<float> mask, Vector256<float> x, Vector256<float> y, Vector256<float> z, bool lowest)
-        {
-            if (lowest)
-            {
-                X = Vector256.ConditionalSelect(mask, Vector256.Min(X, x), X);
-                Y = Vector256.ConditionalSelect(mask, Vector256.Min(Y, y), Y);
-                Z = Vector256.ConditionalSelect(mask, Vector256.Min(Z, z), Z);
-            }
-            else
-            {
-                X = Vector256.ConditionalSelect(mask, Vector256.Max(X, x), X);
-                Y = Vector256.ConditionalSelect(mask, Vector256.Max(Y, y), Y);
-                Z = Vector256.ConditionalSelect(mask, Vector256.Max(Z, z), Z);
-            }
-        }
-
-        public readonly Vector3 Reduce(bool lowest)
-        {
-            var result = new Vector3(lowest ? float.PositiveInfinity : float.NegativeInfinity);
-            for (int k = 0; k < 8; k++)
-            {
-                var v = new Vector3(X.GetElement(k), Y.GetElement(k), Z.GetElement(k));
-                result = lowest ? Vector3.Min(result, v) : Vector3.Max(result, v);
-            }
-            return result;
-        }
-    }
-
-    /// <summary>
-    /// Whether the submeshes' indices run 0, 1, 2, ... through every vertex once (a piece cut before): then every
-    /// vertex lands in the half of its side, and the halves' boxes can be taken from the vertices as they are sorted.
-    /// </summary>
-    private static bool UsesEveryVertexOnce(Mesh mesh)
-    {
-        int next = 0;
-        for (int k = 0; k < mesh.SubMeshCount; k++)
-        {
-            var indices = mesh.SubMeshSpan(k);
-            if (indices.IsEmpty) continue;
-            if (!MeshBufferPool.IsSequence(indices) || indices[0] != next) return false;
-            next += indices.Length;
-        }
-        return next == mesh.VertexCount;
+        for (; i < flags.Length; i++) flags[i] = IsLeft(blade, vertices[i]) ? VERTEX_LEFT : (byte)0;
     }
 
     // bit k of the index becomes byte k of the value, as 0 or VERTEX_LEFT
@@ -327,8 +244,8 @@ public static partial class MeshCut
     private const byte TRIANGLE_RIGHT = 0, TRIANGLE_LEFT = 1, TRIANGLE_SPLIT = 2;
     private static ReadOnlySpan<byte> KindByLeftCorners => [TRIANGLE_RIGHT, TRIANGLE_SPLIT, TRIANGLE_SPLIT, TRIANGLE_LEFT];
 
-    /// <summary>Checks every submesh's indices before anything changes; the number of triangles.</summary>
-    private static int CheckIndices(Mesh mesh, int vertexCount)
+    /// <summary>Checks every submesh's indices before anything changes.</summary>
+    private static void CheckIndices(Mesh mesh, int vertexCount)
     {
         int triangles = 0;
         for (int k = 0; k < mesh.SubMeshCount; k++)
@@ -344,21 +261,58 @@ public static partial class MeshCut
             if (bad >= 0) throw BadIndex(mesh, k, indices[bad]);
         }
         if (ms_TriangleKinds.Length < triangles) ms_TriangleKinds = new byte[Math.Max(triangles, ms_TriangleKinds.Length * 2)];
-        return triangles;
     }
 
     /// <summary>
-    /// Rents each side room for its share of the triangles, guessed from its share of the vertices with some to
-    /// spare: the cut writes in one pass without counting first, and a side that needs more grows.
+    /// Rents each side room for its triangles before the one pass that writes them. Those of a piece cut before are
+    /// counted from its vertices' sides (they sit next to each other), with room for a cap as long as the cut; the
+    /// share of an indexed submesh is guessed from the side's share of the vertices, with some to spare. A side that
+    /// needs more grows.
     /// </summary>
-    private static void Allocate(int triangles, int vertexCount)
+    private static void Allocate(Mesh mesh, int vertexCount)
     {
-        int left = vertexCount == 0 ? 0 : ms_VertexFlags.AsSpan(0, vertexCount).Count(VERTEX_LEFT);
-        ms_LeftSide.Allocate(Guess(triangles, left, vertexCount));
-        ms_RightSide.Allocate(Guess(triangles, vertexCount - left, vertexCount));
+        int left = 0, right = 0, guessed = 0, triangle = 0;
+        for (int k = 0; k < mesh.SubMeshCount; k++)
+        {
+            var indices = mesh.SubMeshSpan(k);
+            int count = indices.Length / 3;
+            if (MeshBufferPool.IsSequence(indices))
+            {
+                var kinds = ms_TriangleKinds.AsSpan(triangle, count);
+                SortSequence(indices[0], kinds);
+                int leftWhole = kinds.Count(TRIANGLE_LEFT), rightWhole = kinds.Count(TRIANGLE_RIGHT);
+                int split = count - leftWhole - rightWhole;
+                // every split triangle gives two to each side, and about one cap triangle
+                left += leftWhole + 3 * split;
+                right += rightWhole + 3 * split;
+            }
+            else
+            {
+                guessed += count;
+            }
+            triangle += count;
+        }
+        int leftVertices = vertexCount == 0 ? 0 : ms_VertexFlags.AsSpan(0, vertexCount).Count(VERTEX_LEFT);
+        ms_LeftSide.Allocate(Guess(left, guessed, leftVertices, vertexCount));
+        ms_RightSide.Allocate(Guess(right, guessed, vertexCount - leftVertices, vertexCount));
 
-        static int Guess(int triangles, int share, int of)
-            => share == 0 ? 0 : (int)Math.Min(Array.MaxLength, 3 * (triangles * (double)share / of * 1.125) + 48);
+        static int Guess(int counted, int guessed, int share, int of)
+        {
+            double triangles = counted + (share == 0 ? 0 : guessed * (double)share / of * 1.125 + 16);
+            return (int)Math.Min(Array.MaxLength, 3 * triangles);
+        }
+    }
+
+    /// <summary>Each triangle's kind in a submesh of consecutive vertices: triangle t is the three from first + 3t.</summary>
+    private static void SortSequence(int first, Span<byte> kinds)
+    {
+        ref byte corner = ref ms_VertexFlags[first];
+        var kindByLeft = KindByLeftCorners;
+        for (int t = 0; t < kinds.Length; t++)
+        {
+            ref byte c = ref Unsafe.Add(ref corner, 3 * t);
+            kinds[t] = kindByLeft[c + Unsafe.Add(ref c, 1) + Unsafe.Add(ref c, 2)];
+        }
     }
 
     /// <summary>
@@ -377,13 +331,16 @@ public static partial class MeshCut
         ref byte kindOf = ref MemoryMarshal.GetReference(KindByLeftCorners);
         var left = ms_LeftSide;
         var right = ms_RightSide;
+        int triangle = 0;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
             int leftStart = left.m_Count, rightStart = right.m_Count;
             var indices = mesh.SubMeshSpan(k);
+            int triangles = indices.Length / 3;
+            triangle += triangles;
             if (MeshBufferPool.IsSequence(indices))
             {
-                WriteSequence(indices[0], indices.Length / 3, source);
+                WriteSequence(indices[0], ms_TriangleKinds.AsSpan(triangle - triangles, triangles), source);
                 left.m_SubIndices.Add((left.m_Count - leftStart) / 3);
                 right.m_SubIndices.Add((right.m_Count - rightStart) / 3);
                 continue;
@@ -469,17 +426,9 @@ public static partial class MeshCut
 
     private static bool IsLeftCorner(ref byte flags, int vertex) => Unsafe.Add(ref flags, vertex) != 0;
 
-    /// <summary>A submesh of consecutive vertices (triangle t is the three from first + 3t): runs of whole triangles of one side are blocks.</summary>
-    private static void WriteSequence(int first, int count, in SourceMesh source)
+    /// <summary>A submesh of consecutive vertices, its kinds sorted: runs of whole triangles of one side are blocks.</summary>
+    private static void WriteSequence(int first, ReadOnlySpan<byte> kinds, in SourceMesh source)
     {
-        var kinds = ms_TriangleKinds.AsSpan(0, count);
-        ref byte corner = ref ms_VertexFlags[first];
-        var kindByLeft = KindByLeftCorners;
-        for (int t = 0; t < kinds.Length; t++)
-        {
-            ref byte c = ref Unsafe.Add(ref corner, 3 * t);
-            kinds[t] = kindByLeft[c + Unsafe.Add(ref c, 1) + Unsafe.Add(ref c, 2)];
-        }
         var flags = ms_VertexFlags;
         for (int t = 0; t < kinds.Length;)
         {

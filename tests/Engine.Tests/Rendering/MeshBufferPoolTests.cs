@@ -67,6 +67,18 @@ public class MeshBufferPoolTests
     }
 
     [Fact]
+    public void Runs_of_the_index_sequence_are_known_as_such_also_after_it_grew()
+    {
+        var before = MeshBufferPool.Sequence(3, 30);
+        var grown = MeshBufferPool.Sequence(0, before.Span.Length + (1 << 22));
+
+        Assert.True(MeshBufferPool.IsSequence(before.Span));
+        Assert.True(MeshBufferPool.IsSequence(grown.Span[100..200]));
+        Assert.False(MeshBufferPool.IsSequence(Enumerable.Range(3, 30).ToArray()));
+        Assert.False(MeshBufferPool.IsSequence(ReadOnlySpan<int>.Empty));
+    }
+
+    [Fact]
     public void Small_arrays_are_exact_and_never_kept()
     {
         var small = MeshBufferPool.Rent<Vector3>(100);
