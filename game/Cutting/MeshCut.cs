@@ -26,10 +26,6 @@ public static partial class MeshCut
     private static readonly Dictionary<Vector3, int> ms_BoneWeightDictionary = new(ExactVector3Comparer.Instance);
     private static readonly List<Vector3> ms_NewVertices = new();
 
-    // per split triangle, the fractions of its two edges where the blade meets them; the next to write
-    private static readonly List<Vector2> ms_SplitParameters = new();
-    private static int ms_SplitIndex;
-
     // the points of the outline being walked
     private static readonly List<Vector3> ms_CapWalk = new();
 
@@ -100,8 +96,6 @@ public static partial class MeshCut
 
         ms_NewVertices.Clear();
         ms_SegmentForward.Clear();
-        ms_SplitParameters.Clear();
-        ms_SplitIndex = 0;
         ms_LeftSide.ClearAll();
         ms_RightSide.ClearAll();
         ms_Blade = blade;
@@ -390,8 +384,7 @@ public static partial class MeshCut
                 }
                 if (kind == TRIANGLE_SPLIT)
                 {
-                    CutThisFace(source, false, IsLeftCorner(ref flag, i1), IsLeftCorner(ref flag, i2), IsLeftCorner(ref flag, i3), i1, i2, i3);
-                    CutThisFace(source, true, IsLeftCorner(ref flag, i1), IsLeftCorner(ref flag, i2), IsLeftCorner(ref flag, i3), i1, i2, i3);
+                    CutThisFace(source, IsLeftCorner(ref flag, i1), IsLeftCorner(ref flag, i2), IsLeftCorner(ref flag, i3), i1, i2, i3);
                 }
                 else if (consecutive)
                 {
@@ -436,8 +429,7 @@ public static partial class MeshCut
             int i1 = first + 3 * t;
             if (kind == TRIANGLE_SPLIT)
             {
-                CutThisFace(source, false, flags[i1] != 0, flags[i1 + 1] != 0, flags[i1 + 2] != 0, i1, i1 + 1, i1 + 2);
-                CutThisFace(source, true, flags[i1] != 0, flags[i1 + 1] != 0, flags[i1 + 2] != 0, i1, i1 + 1, i1 + 2);
+                CutThisFace(source, flags[i1] != 0, flags[i1 + 1] != 0, flags[i1 + 2] != 0, i1, i1 + 1, i1 + 2);
                 t++;
                 continue;
             }
@@ -497,10 +489,10 @@ public static partial class MeshCut
     }
 
     /// <summary>
-    /// Splits a triangle with corners on both sides. Counting, it keeps the outline segment; writing, it adds two
-    /// triangles to each side (on the side with one corner the second has no area).
+    /// Splits a triangle with corners on both sides: it keeps the outline segment and adds two triangles to each side
+    /// (on the side with one corner the second has no area).
     /// </summary>
-    private static void CutThisFace(in SourceMesh source, bool write, bool side1, bool side2, bool side3, int index1, int index2, int index3)
+    private static void CutThisFace(in SourceMesh source, bool side1, bool side2, bool side3, int index1, int index2, int index3)
     {
         // the first corner found on a side fills both of its slots; a second one replaces slot 1
         int left0 = -1, left1 = -1, right0 = -1, right1 = -1;
@@ -529,23 +521,13 @@ public static partial class MeshCut
         var vertices = source.Vertices;
         Vector3 l0 = vertices[left0], l1 = vertices[left1], r0 = vertices[right0], r1 = vertices[right1];
 
-        // both passes split the same triangles in the same order: the second reuses the first's edge parameters
-        float t0, t1;
-        if (!write)
-        {
-            t0 = EdgeParameter(l0, r0);
-            t1 = EdgeParameter(l1, r1);
-            ms_SplitParameters.Add(new Vector2(t0, t1));
-            ms_NewVertices.Add(l0 + (r0 - l0) * t0);
-            ms_NewVertices.Add(l1 + (r1 - l1) * t1);
-            ms_SegmentForward.Add(SurfaceRunsFromFirstPoint(side1, side2, side3));
-            return;
-        }
-        var parameters = ms_SplitParameters[ms_SplitIndex];
-        (t0, t1) = (parameters.X, parameters.Y);
-        var p0 = ms_NewVertices[2 * ms_SplitIndex];
-        var p1 = ms_NewVertices[2 * ms_SplitIndex + 1];
-        ms_SplitIndex++;
+        float t0 = EdgeParameter(l0, r0);
+        float t1 = EdgeParameter(l1, r1);
+        var p0 = l0 + (r0 - l0) * t0;
+        var p1 = l1 + (r1 - l1) * t1;
+        ms_NewVertices.Add(p0);
+        ms_NewVertices.Add(p1);
+        ms_SegmentForward.Add(SurfaceRunsFromFirstPoint(side1, side2, side3));
 
         ms_LeftSide.Reserve(6);
         ms_RightSide.Reserve(6);

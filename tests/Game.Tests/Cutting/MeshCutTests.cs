@@ -531,6 +531,32 @@ public sealed class MeshCutTests
         }
     }
 
+    [Theory]
+    [InlineData(8)]
+    [InlineData(400)]
+    public void A_side_with_few_vertices_but_many_triangles_gets_all_of_them(int sides)
+    {
+        using var host = new HeadlessHost();
+        // a cone whose tip alone lies below the blade: every triangle is split, so the side of one vertex gets as many
+        // triangles as the other
+        var vertices = new[] { new Vector3(0f, 0f, -1f) }
+            .Concat(Enumerable.Range(0, sides).Select(i => new Vector3(MathF.Cos(MathF.Tau * i / sides), MathF.Sin(MathF.Tau * i / sides), 1f))).ToArray();
+        var mesh = new Mesh("Cone") { Vertices = vertices, Normals = vertices.Select(_ => Vector3.UnitZ).ToArray(), Uv = new Vector2[vertices.Length] };
+        mesh.SetTriangles(Enumerable.Range(0, sides).SelectMany(i => new[] { 0, 1 + (i + 1) % sides, 1 + i }).ToArray(), 0);
+
+        var results = MeshCut.CutMeshRenderer(Cuttable("Cone", mesh), Vector3.Zero, Vector3.UnitZ, ms_Cap)!;
+
+        foreach (var half in new[] { results.LeftResult.Mesh, results.RightResult.Mesh })
+        {
+            // two triangles per split one, and one cap triangle per outline point
+            Assert.Equal(9 * sides, half.VertexCount);
+            Assert.Equal(6 * sides, half.GetTriangles(0).Length);
+            Assert.Equal(3 * sides, half.GetTriangles(1).Length);
+        }
+        Assert.All(results.LeftResult.Mesh.Vertices, v => Assert.True(v.Z <= 1e-6f));
+        Assert.All(results.RightResult.Mesh.Vertices, v => Assert.True(v.Z >= -1e-6f));
+    }
+
     [Fact]
     public void A_blade_without_a_normal_or_a_target_without_a_mesh_cuts_nothing()
     {
