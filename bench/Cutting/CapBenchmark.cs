@@ -53,6 +53,8 @@ public class CapBenchmark
         m_Renderer.SharedMaterials = m_Materials;
         var results = MeshCut.CutMeshRenderer(m_Target, new Vector3(0f, 0f, 0.1f), new Vector3(0.05f, 0.03f, 1f), m_Cap)!;
         int count = results.LeftResult.Mesh.SubMeshSpan(1).Length;
+        // as the game does: nothing keeps the results' lists
+        results.LetGo();
         EngineObject.DestroyImmediate(results.RightResult.HalfObject);
         EngineObject.DestroyImmediate(results.LeftResult.Mesh);
         return count;

@@ -7,12 +7,14 @@ using Game;
 namespace Bench.Cutting;
 
 /// <summary>
-/// A slash through the middle of a sphere of about 1k to 200k triangles, beside a plain copy of the source's arrays
-/// into new arrays as large as the cut's output (both halves' vertices, normals, UVs and index lists): that copy is the
-/// floor any cut has to pay. The source is a sphere as built (vertices shared between triangles) or a piece that was
+/// A slash through the middle of a sphere of about 1k to 200k triangles, beside two floors. The gather (the baseline)
+/// reads the source's vertices by index into arrays that already exist, as many as both halves hold: what any
+/// unindexed output has to pay. The plain copy of the source's arrays into new arrays as large as the cut's output
+/// (vertices, normals, UVs and index lists) also pays for fresh large arrays and the collections they bring. The source is a sphere as built (vertices shared between triangles) or a piece that was
 /// cut before (unindexed, three vertices per triangle, its cap already the last submesh and material). Both halves are
 /// destroyed after each cut, as a stage does with its pieces, so the memory diagnoser's Gen2 column shows whether
-/// cutting forces full collections.
+/// cutting forces full collections. The results are let go as the game lets them go; where a caller drops them
+/// without that, their arrays wait for the collector (the last benchmark).
 /// </summary>
 [SimpleJob(warmupCount: 4, iterationCount: 12)]
 [MemoryDiagnoser]
@@ -31,6 +33,11 @@ public class MeshCutBenchmark
     // what one cut writes: vertex count and index-list lengths of each half
     private int[] m_HalfVertices = null!;
     private int[][] m_HalfIndexLengths = null!;
+
+    // the gather's output, made once
+    private Vector3[][] m_GatherVertices = null!;
+    private Vector3[][] m_GatherNormals = null!;
+    private Vector2[][] m_GatherUvs = null!;
 
     [Params(1_000, 10_000, 50_000, 200_000)]
     public int Triangles { get; set; }
@@ -55,6 +62,9 @@ public class MeshCutBenchmark
         m_HalfVertices = halves.Select(m => m.VertexCount).ToArray();
         m_HalfIndexLengths = halves.Select(m => Enumerable.Range(0, m.SubMeshCount).Select(s => m.SubMeshSpan(s).Length).ToArray()).ToArray();
         Release(results);
+        m_GatherVertices = m_HalfVertices.Select(n => new Vector3[n]).ToArray();
+        m_GatherNormals = m_HalfVertices.Select(n => new Vector3[n]).ToArray();
+        m_GatherUvs = m_HalfVertices.Select(n => new Vector2[n]).ToArray();
         int sourceTriangles = Enumerable.Range(0, m_Source.SubMeshCount).Sum(s => m_Source.SubMeshSpan(s).Length) / 3;
         Console.WriteLine($"// {Source}: {sourceTriangles} triangles, {m_Source.VertexCount} vertices; halves of {m_HalfVertices[0]} and {m_HalfVertices[1]} vertices");
     }
@@ -86,6 +96,8 @@ public class MeshCutBenchmark
 
     private void Release(MeshCutResults results)
     {
+        // as the game does: nothing keeps the results' lists
+        results.LetGo();
         EngineObject.DestroyImmediate(results.RightResult.HalfObject);
         if (results.LeftResult.Mesh != m_Source) EngineObject.DestroyImmediate(results.LeftResult.Mesh);
     }
@@ -94,6 +106,41 @@ public class MeshCutBenchmark
     public void Cleanup() => m_Host?.Dispose();
 
     [Benchmark(Baseline = true)]
+    public int Gather()
+    {
+        var vertices = m_Source.VerticesSpan;
+        var normals = m_Source.NormalsSpan;
+        var uvs = m_Source.UvSpan;
+        int total = 0;
+        for (int h = 0; h < 2; h++)
+        {
+            var toVertices = m_GatherVertices[h];
+            var toNormals = m_GatherNormals[h];
+            var toUvs = m_GatherUvs[h];
+            int at = 0;
+            // the source's triangles over and over until the half is full
+            while (at < toVertices.Length)
+            {
+                for (int s = 0; s < m_Source.SubMeshCount && at < toVertices.Length; s++)
+                {
+                    var indices = m_Source.SubMeshSpan(s);
+                    int take = Math.Min(indices.Length, toVertices.Length - at);
+                    for (int i = 0; i < take; i++)
+                    {
+                        int index = indices[i];
+                        toVertices[at + i] = vertices[index];
+                        toNormals[at + i] = normals[index];
+                        toUvs[at + i] = uvs[index];
+                    }
+                    at += take;
+                }
+            }
+            total += at;
+        }
+        return total;
+    }
+
+    [Benchmark]
     public int CopyArrays()
     {
         int total = 0;
@@ -130,6 +177,16 @@ public class MeshCutBenchmark
         var results = CutOnce();
         int count = results.LeftResult.Mesh.VertexCount;
         Release(results);
+        return count;
+    }
+
+    [Benchmark]
+    public int CutDroppingResults()
+    {
+        var results = CutOnce();
+        int count = results.LeftResult.Mesh.VertexCount;
+        EngineObject.DestroyImmediate(results.RightResult.HalfObject);
+        if (results.LeftResult.Mesh != m_Source) EngineObject.DestroyImmediate(results.LeftResult.Mesh);
         return count;
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Engine.Rendering;
 
@@ -6,7 +7,8 @@ namespace Engine.Rendering;
 /// Vertex arrays for meshes that are made and destroyed often (the pieces of a cut). An array is handed out in a size
 /// class (a quarter octave, so at most a quarter of it goes unused) and kept when its mesh is destroyed, for the next
 /// mesh of that class: making pieces then stops asking the garbage collector for fresh arrays, and the large ones
-/// among them would force full collections. Arrays of a few kilobytes are plain allocations of the exact size. Also hands out runs of the ascending index sequence that unindexed meshes use as their triangle lists, all
+/// among them would force full collections. An array that others read too (a cut's results) is held, and kept
+/// off the shelf until they return it as well. Arrays of a few kilobytes are plain allocations of the exact size. Also hands out runs of the ascending index sequence that unindexed meshes use as their triangle lists, all
 /// views of one shared array that nothing writes.
 /// </summary>
 public static class MeshBufferPool
@@ -19,6 +21,12 @@ public static class MeshBufferPool
 
     private static readonly object ms_Lock = new();
     private static int[] ms_Sequence = [];
+
+    // the sequence arrays that a larger one replaced, which meshes may still hold runs of
+    private static WeakReference<int[]>[] ms_OldSequences = [];
+
+    // rented arrays with owners besides the one that rented them, and how many
+    private static readonly Dictionary<object, int> ms_Holds = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>An array of at least <paramref name="length"/> elements; its contents are undefined.</summary>
     public static T[] Rent<T>(int length)
@@ -40,14 +48,34 @@ public static class MeshBufferPool
         return GC.AllocateUninitializedArray<T>(size, pinned: !RuntimeHelpers.IsReferenceOrContainsReferences<T>());
     }
 
-    /// <summary>Takes back an array from <see cref="Rent{T}"/>; one of no size class (a small one) is left to the collector.</summary>
+    /// <summary>
+    /// Adds an owner to a rented array, who gives it back with <see cref="Return{T}"/> like the first: the array goes
+    /// back on the shelf, for others to rent and overwrite, only once every owner has returned it.
+    /// </summary>
+    public static void Hold<T>(T[] array)
+    {
+        ArgumentNullException.ThrowIfNull(array);
+        if (!IsPooled(array)) return;
+        lock (ms_Lock) ms_Holds[array] = ms_Holds.GetValueOrDefault(array) + 1;
+    }
+
+    /// <summary>
+    /// Takes back an array from <see cref="Rent{T}"/> once its last owner returns it (see <see cref="Hold{T}"/>); one of
+    /// no size class (a small one) is left to the collector.
+    /// </summary>
     public static void Return<T>(T[] array)
     {
         ArgumentNullException.ThrowIfNull(array);
-        if (array.Length == 0 || SizeClass<T>(array.Length) != array.Length || IsSmall<T>(array.Length)) return;
+        if (!IsPooled(array)) return;
         long bytes = (long)array.Length * Shelf<T>.ElementBytes;
         lock (ms_Lock)
         {
+            if (ms_Holds.TryGetValue(array, out int holds))
+            {
+                if (holds > 1) ms_Holds[array] = holds - 1;
+                else ms_Holds.Remove(array);
+                return;
+            }
             if (Shelf<T>.KeptBytes + bytes > MAX_KEPT_BYTES) return;
             if (!Shelf<T>.Free.TryGetValue(array.Length, out var stack)) Shelf<T>.Free[array.Length] = stack = new Stack<T[]>();
             stack.Push(array);
@@ -78,12 +106,35 @@ public static class MeshBufferPool
                     // grows by doubling; meshes keep views of the old array, which stays as it was
                     var grown = GC.AllocateUninitializedArray<int>(Math.Max(end, Math.Min(Array.MaxLength, Math.Max(1024, sequence.Length * 2))));
                     for (int i = 0; i < grown.Length; i++) grown[i] = i;
+                    if (sequence.Length > 0) Volatile.Write(ref ms_OldSequences, [.. ms_OldSequences, new WeakReference<int[]>(sequence)]);
                     Volatile.Write(ref ms_Sequence, grown);
                     sequence = grown;
                 }
             }
         }
         return new ReadOnlyMemory<int>(sequence, start, length);
+    }
+
+    /// <summary>
+    /// Whether the indices are a run of the ascending sequence that <see cref="Sequence"/> hands out, so that index i
+    /// is the first one plus i. False tells nothing.
+    /// </summary>
+    public static bool IsSequence(ReadOnlySpan<int> indices)
+    {
+        if (indices.IsEmpty) return false;
+        if (Within(Volatile.Read(ref ms_Sequence), indices)) return true;
+        foreach (var old in Volatile.Read(ref ms_OldSequences))
+        {
+            if (old.TryGetTarget(out var sequence) && Within(sequence, indices)) return true;
+        }
+        return false;
+
+        static bool Within(int[] sequence, ReadOnlySpan<int> indices)
+        {
+            if (sequence.Length == 0) return false;
+            long offset = Unsafe.ByteOffset(ref sequence[0], ref MemoryMarshal.GetReference(indices)) / sizeof(int);
+            return offset >= 0 && offset + indices.Length <= sequence.Length;
+        }
     }
 
     /// <summary>The length handed out for a request: the request itself when small, else the next size class.</summary>
@@ -96,6 +147,8 @@ public static class MeshBufferPool
         long size = (length + step - 1) / step * step;
         return (int)Math.Min(size, Array.MaxLength);
     }
+
+    private static bool IsPooled<T>(T[] array) => array.Length > 0 && SizeClass<T>(array.Length) == array.Length && !IsSmall<T>(array.Length);
 
     private static bool IsSmall<T>(int length) => (long)length * Shelf<T>.ElementBytes < POOLED_BYTES;
 

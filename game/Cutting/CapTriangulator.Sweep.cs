@@ -36,7 +36,7 @@ internal sealed partial class CapTriangulator
     /// the polygon, holes and all, into pieces that run monotonically from top to bottom; each piece is then
     /// triangulated along its two chains in one pass. Sorting the corners costs n log n, each corner then a search
     /// among the edges the line crosses at once (a handful for ordinary outlines), each piece linear time. False when
-    /// the rings touch or cross in a way the sweep cannot order; the caller then tries ear clipping.
+    /// the rings touch or cross in a way the sweep cannot order; the cut then fans the outline.
     /// </summary>
     private bool Sweep(ReadOnlySpan<double> px, ReadOnlySpan<double> py, ReadOnlySpan<int> ringStarts, double size)
     {

@@ -42,5 +42,7 @@ public class CutHitTrigger : Behaviour
         m_OnCutHit?.Invoke();
         m_HitCuttableObjListAtOnce.Add(results.LeftResult.HalfObject);
         m_HitCuttableObjListAtOnce.Add(results.RightResult.HalfObject);
+        // nothing keeps the vertex lists: the pieces' arrays are reused as soon as the pieces go
+        results.LetGo();
     }
 }

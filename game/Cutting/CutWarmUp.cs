@@ -34,6 +34,8 @@ public static class CutWarmUp
     internal static void Rehearse(World world)
     {
         var made = new List<EngineObject>();
+        // GetSide answers for the cuts the player made, not for this one
+        var blade = MeshCut.Blade;
         try
         {
             var root = new Entity("CutWarmUp");
@@ -54,6 +56,7 @@ public static class CutWarmUp
 
             var results = MeshCut.CutMeshRenderer(body, ms_Hidden + new Vector3(0f, 0.8f, 0f), Vector3.Normalize(new Vector3(0.4f, 1f, 0.1f)), cap);
             if (results == null) return;
+            results.LetGo();
             foreach (var half in new[] { results.LeftResult, results.RightResult })
             {
                 var entity = half.HalfObject;
@@ -79,6 +82,7 @@ public static class CutWarmUp
             }
             // their bodies leave the physics world now, not after a step at the bottom of it
             world.GetModule<PhysicsWorld>()?.Flush();
+            MeshCut.Blade = blade;
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Engine;
+using Engine.Rendering;
 
 namespace Game;
 
@@ -8,6 +9,12 @@ public static partial class MeshCut
 {
     // a fan corner may turn against its outline by this much of the product of its two sides' lengths (rounding)
     private const double STAR_TOLERANCE = 1e-6;
+
+    // an outline no wider than this many float steps at the mesh's size has no area: it is fanned without a word
+    private const double CRUMB_STEPS = 16;
+
+    // the box of the mesh being cut
+    private static Bounds ms_SourceBounds;
 
     // outlines: all points one after another, and per outline its point count and which way the surface runs along it
     private static readonly List<int> ms_CapPolygonVotes = new();
@@ -58,6 +65,9 @@ public static partial class MeshCut
         public int Kind;
         public double MinX, MinY, MaxX, MaxY;
 
+        // all its points within a few steps of float resolution at the mesh's size: no area to speak of
+        public bool Crumb;
+
         // the outer boundary that holds this hole, or -1; the first of this outer boundary's holes, and the next hole
         public int Holder;
         public int FirstHole;
@@ -74,8 +84,8 @@ public static partial class MeshCut
     /// Joins the cut segments into outlines and plans their caps. Segments are taken whole, each once; a walk grows from
     /// its last point through any unused segment that starts or ends there. Coming back to a point of the walk closes a
     /// loop, which becomes an outline of its own (so outlines that touch at a point are filled separately); a walk that
-    /// runs out of segments turns round and grows from its first point too, and what it holds then is an open outline,
-    /// closed from its last point to its first.
+    /// runs out of segments turns round and grows from its first point too when a segment goes on there, and what it
+    /// holds then is an open outline, closed from its last point to its first.
     /// </summary>
     private static void Capping()
     {
@@ -112,7 +122,8 @@ public static partial class MeshCut
                 int entry = FindUnusedEntryAt(ms_CapWalkPlaces[^1], walk[^1], points, segments);
                 if (entry < 0)
                 {
-                    if (turned || walk.Count < 2) break;
+                    // an outline that nothing continues at its first point keeps the order it was walked in
+                    if (turned || walk.Count < 2 || FindUnusedEntryAt(ms_CapWalkPlaces[0], walk[0], points, segments) < 0) break;
                     TurnWalk();
                     turned = true;
                     continue;
@@ -263,7 +274,8 @@ public static partial class MeshCut
     /// outer boundary and one it runs round clockwise a hole; each hole belongs to the smallest outer boundary that
     /// holds it (so an island inside a hole is an outer boundary again, and outlines of separate overlapping parts
     /// stay apart). An outer boundary without holes that is star-shaped around its point average is fanned from that
-    /// average; any other is triangulated with its holes, or fanned with a warning when that cannot be done.
+    /// average, and so is a crumb of rounding (no wider than a few float steps at the mesh's size), which holds no
+    /// holes and is no hole; any other is triangulated with its holes, or fanned with a warning when that cannot be done.
     /// </summary>
     private static void PlanCaps()
     {
@@ -276,7 +288,7 @@ public static partial class MeshCut
         {
             ref var outline = ref ms_CapOutlines[k];
             if (outline.Holder >= 0) continue;
-            if (outline.FirstHole < 0 && IsStarShaped(k))
+            if (outline.Crumb || (outline.FirstHole < 0 && IsStarShaped(k)))
             {
                 ms_CapPieces.Add(new CapPiece(k, 0, -1, default));
                 continue;
@@ -322,6 +334,7 @@ public static partial class MeshCut
             ms_CapY[i] = (double)side.X * d.X + (double)side.Y * d.Y + (double)side.Z * d.Z;
         }
 
+        double crumbSize = CRUMB_STEPS * FloatStep(polygon);
         int start = 0;
         for (int k = 0; k < outlines; k++)
         {
@@ -346,12 +359,26 @@ public static partial class MeshCut
                 // without votes (an outline of one segment, or a surface wound both ways) it counts as an outer boundary
                 Kind = votes == 0 || area == 0 || (votes > 0) == (area > 0) ? 1 : -1,
                 MinX = minX, MinY = minY, MaxX = maxX, MaxY = maxY,
+                Crumb = Math.Max(maxX - minX, maxY - minY) <= crumbSize,
                 Holder = -1,
                 FirstHole = -1,
                 NextHole = -1,
             };
             start += count;
         }
+    }
+
+    /// <summary>
+    /// The step between neighbouring floats at the size of the mesh being cut (its box, or the cut points where they
+    /// reach further): cut points nearer than a few of these are rounding, not shape.
+    /// </summary>
+    private static double FloatStep(ReadOnlySpan<Vector3> points)
+    {
+        var bounds = ms_SourceBounds;
+        var reach = Vector3.Max(Vector3.Abs(bounds.Min), Vector3.Abs(bounds.Max));
+        foreach (var p in points) reach = Vector3.Max(reach, Vector3.Abs(p));
+        float size = MathF.Max(reach.X, MathF.Max(reach.Y, reach.Z));
+        return float.IsFinite(size) ? size * (double)(MathF.BitIncrement(1f) - 1f) : 0;
     }
 
     /// <summary>Gives each hole the smallest outer boundary around it; a hole that none holds is filled as an outer boundary.</summary>
@@ -361,13 +388,14 @@ public static partial class MeshCut
         for (int h = 0; h < outlines; h++)
         {
             ref var hole = ref outlinesSpan[h];
+            if (hole.Crumb) hole.Kind = 1;
             if (hole.Kind > 0) continue;
             int holder = -1;
             double holderArea = double.PositiveInfinity;
             for (int o = 0; o < outlines; o++)
             {
                 ref var outer = ref outlinesSpan[o];
-                if (outer.Kind < 0 || o == h) continue;
+                if (outer.Kind < 0 || outer.Crumb || o == h) continue;
                 double area = Math.Abs(outer.Area);
                 if (area >= holderArea || area <= Math.Abs(hole.Area)) continue;
                 double slack = 1e-6 * Math.Max(outer.MaxX - outer.MinX, outer.MaxY - outer.MinY);
@@ -487,15 +515,7 @@ public static partial class MeshCut
             Log.Error($"Cut of '{ms_TargetName}': the cap triangulation failed: {ex}");
             done = false;
         }
-        if (!done)
-        {
-            var sb = new System.Text.StringBuilder("DEBUG rings");
-            foreach (var r in ms_GroupRings) sb.Append(' ').Append(r);
-            for (int i = 0; i < total; i++) sb.Append($" ({ms_GroupX[i]:R},{ms_GroupY[i]:R})");
-            sb.Append($" votes {outer.Votes} area {outer.Area}");
-            Log.Warning(sb.ToString());
-            return false;
-        }
+        if (!done) return false;
 
         int first = ms_CapTriangles.Count / 3;
         foreach (int local in CollectionsMarshal.AsSpan(ms_GroupTriangles)) ms_CapTriangles.Add(ms_GroupPoints[local]);

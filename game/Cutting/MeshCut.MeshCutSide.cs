@@ -9,9 +9,10 @@ namespace Game;
 public static partial class MeshCut
 {
     /// <summary>
-    /// One half under construction, as an unindexed triangle list (every triangle owns three vertices). A cut counts
-    /// each side's triangles first, then writes them straight into arrays from the mesh buffer pool, which the half's
-    /// mesh takes over: no copy, and no fresh large arrays once destroyed pieces have given theirs back.
+    /// One half under construction, as an unindexed triangle list (every triangle owns three vertices). A cut writes
+    /// its triangles straight into arrays from the mesh buffer pool, rented at a guess of the side's size and grown
+    /// when it falls short, which the half's mesh takes over: no copy, and no fresh large arrays once destroyed pieces
+    /// have given theirs back.
     /// </summary>
     private sealed class MeshCutSide
     {
@@ -22,7 +23,7 @@ public static partial class MeshCut
         // vertices written so far; triangle i is vertices 3i to 3i+2, so the triangle list is 0, 1, 2, ...
         public int m_Count;
 
-        // triangles of each submesh, counted before writing; caps go to the last submesh
+        // triangles of each submesh, counted while writing; caps go to the last submesh
         public readonly List<int> m_SubIndices = new();
 
         // the half's box over the vertices it holds
@@ -39,21 +40,35 @@ public static partial class MeshCut
             m_Max = new Vector3(float.NegativeInfinity);
         }
 
-        /// <summary>Rents room for the counted triangles and <paramref name="capTriangles"/> more.</summary>
-        public void Allocate(int capTriangles)
+        /// <summary>Rents room for <paramref name="vertices"/> vertices.</summary>
+        public void Allocate(int vertices)
         {
-            int vertices = VertexTotal(capTriangles);
             m_Vertices = MeshBufferPool.Rent<Vector3>(vertices);
             m_Normals = MeshBufferPool.Rent<Vector3>(vertices);
             m_Uvs = MeshBufferPool.Rent<Vector2>(vertices);
             m_Count = 0;
         }
 
-        public int VertexTotal(int capTriangles)
+        /// <summary>Vertices the arrays hold.</summary>
+        public int Capacity => Math.Min(m_Vertices.Length, Math.Min(m_Normals.Length, m_Uvs.Length));
+
+        /// <summary>Room for <paramref name="vertices"/> more: larger arrays (by half again at least) when the guess fell short.</summary>
+        public void Reserve(int vertices)
         {
-            int triangles = capTriangles;
-            foreach (int count in m_SubIndices) triangles += count;
-            return triangles * 3;
+            int needed = m_Count + vertices;
+            if (needed <= Capacity) return;
+            int size = (int)Math.Min(Array.MaxLength, Math.Max(needed, Capacity + Capacity / 2L));
+            m_Vertices = Grown(m_Vertices, size, m_Count);
+            m_Normals = Grown(m_Normals, size, m_Count);
+            m_Uvs = Grown(m_Uvs, size, m_Count);
+        }
+
+        private static T[] Grown<T>(T[] array, int size, int count)
+        {
+            var grown = MeshBufferPool.Rent<T>(size);
+            array.AsSpan(0, count).CopyTo(grown);
+            MeshBufferPool.Return(array);
+            return grown;
         }
 
         /// <summary>The box over the written vertices, eight at a time: three vectors hold them, x, y, z interleaved.</summary>

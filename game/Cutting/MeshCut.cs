@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine;
 using Engine.Rendering;
 
@@ -24,10 +25,6 @@ public static partial class MeshCut
     private static System.Numerics.Plane ms_Blade;
     private static readonly Dictionary<Vector3, int> ms_BoneWeightDictionary = new(ExactVector3Comparer.Instance);
     private static readonly List<Vector3> ms_NewVertices = new();
-
-    // per split triangle, the fractions of its two edges where the blade meets them; the next to write
-    private static readonly List<Vector2> ms_SplitParameters = new();
-    private static int ms_SplitIndex;
 
     // the points of the outline being walked
     private static readonly List<Vector3> ms_CapWalk = new();
@@ -80,6 +77,13 @@ public static partial class MeshCut
     /// <summary>True when a point in the last cut target's local space lies on the side that the target kept.</summary>
     public static bool GetSide(Vector3 point) => IsLeft(ms_Blade, point);
 
+    /// <summary>The blade of the last cut (all zero before the first); a rehearsal cut puts back the one it found.</summary>
+    internal static System.Numerics.Plane Blade
+    {
+        get => ms_Blade;
+        set => ms_Blade = value;
+    }
+
     // the side test of every cut, in one place so that all of them round alike
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsLeft(System.Numerics.Plane blade, Vector3 v) => v.X * blade.Normal.X + v.Y * blade.Normal.Y + v.Z * blade.Normal.Z + blade.D > 0f;
@@ -92,14 +96,15 @@ public static partial class MeshCut
 
         ms_NewVertices.Clear();
         ms_SegmentForward.Clear();
-        ms_SplitParameters.Clear();
-        ms_SplitIndex = 0;
         ms_LeftSide.ClearAll();
         ms_RightSide.ClearAll();
         ms_Blade = blade;
         ms_TargetName = target.Name;
+        ms_SourceBounds = mesh.Bounds;
+        CheckIndices(mesh, source.Vertices.Length);
         ClassifyVertices(source.Vertices);
-        CountTriangles(mesh, source);
+        Allocate(mesh, source.Vertices.Length);
+        WriteTriangles(mesh, source);
 
         var materials = MaterialsWithCap(materialArray, subMeshCount, capMaterial);
         if (materials.Length > subMeshCount)
@@ -111,9 +116,8 @@ public static partial class MeshCut
         Capping();
 
         int capTriangles = CapTriangleCount();
-        ms_LeftSide.Allocate(capTriangles);
-        ms_RightSide.Allocate(capTriangles);
-        WriteTriangles(mesh, source);
+        ms_LeftSide.Reserve(3 * capTriangles);
+        ms_RightSide.Reserve(3 * capTriangles);
         WriteCaps();
         ms_LeftSide.TakeBounds();
         ms_RightSide.TakeBounds();
@@ -178,14 +182,54 @@ public static partial class MeshCut
     private static ArgumentException BadIndex(Mesh mesh, int subMesh, int index)
         => new($"Mesh '{mesh.Name}' cannot be cut: submesh {subMesh} uses vertex {index}, but it has {mesh.VertexCount} vertices.", nameof(mesh));
 
-    /// <summary>Which side of the blade each source vertex lies on (a point on the plane is right).</summary>
+    /// <summary>
+    /// Which side of the blade each source vertex lies on (a point on the plane is right). Eight vertices at a time
+    /// where the hardware has 256-bit vectors: their coordinates are sorted into x, y and z vectors and the side test
+    /// is the scalar one, term by term in the same order, so both round alike.
+    /// </summary>
     private static void ClassifyVertices(ReadOnlySpan<Vector3> vertices)
     {
         if (ms_VertexFlags.Length < vertices.Length) ms_VertexFlags = new byte[vertices.Length];
         var flags = ms_VertexFlags.AsSpan(0, vertices.Length);
         var blade = ms_Blade;
-        for (int i = 0; i < flags.Length; i++) flags[i] = IsLeft(blade, vertices[i]) ? VERTEX_LEFT : (byte)0;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && vertices.Length >= 8)
+        {
+            ref float f = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(vertices));
+            ref byte flag = ref MemoryMarshal.GetReference(flags);
+            var nx = Vector256.Create(blade.Normal.X);
+            var ny = Vector256.Create(blade.Normal.Y);
+            var nz = Vector256.Create(blade.Normal.Z);
+            var d = Vector256.Create(blade.D);
+            // lanes of the second and third loads that hold x (or y, or z) coordinates; the shuffles put them in vertex order
+            var fromB = Vector256.Create(0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
+            var fromC = Vector256.Create(0, 0, -1, 0, 0, -1, 0, 0).AsSingle();
+            var yFromB = Vector256.Create(0, 0, -1, 0, 0, -1, 0, 0).AsSingle();
+            var yFromC = Vector256.Create(-1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
+            var zFromB = Vector256.Create(-1, 0, 0, -1, 0, 0, -1, 0).AsSingle();
+            var zFromC = Vector256.Create(0, -1, 0, 0, -1, 0, 0, -1).AsSingle();
+            var spread = ms_SpreadBits;
+            for (; i + 8 <= vertices.Length; i += 8)
+            {
+                nuint at = (nuint)(3 * i);
+                var a = Vector256.LoadUnsafe(ref f, at);
+                var b = Vector256.LoadUnsafe(ref f, at + 8);
+                var c = Vector256.LoadUnsafe(ref f, at + 16);
+                var x = Vector256.Shuffle(Vector256.ConditionalSelect(fromC, c, Vector256.ConditionalSelect(fromB, b, a)), Vector256.Create(0, 3, 6, 1, 4, 7, 2, 5));
+                var y = Vector256.Shuffle(Vector256.ConditionalSelect(yFromC, c, Vector256.ConditionalSelect(yFromB, b, a)), Vector256.Create(1, 4, 7, 2, 5, 0, 3, 6));
+                var z = Vector256.Shuffle(Vector256.ConditionalSelect(zFromC, c, Vector256.ConditionalSelect(zFromB, b, a)), Vector256.Create(2, 5, 0, 3, 6, 1, 4, 7));
+                var side = x * nx + y * ny + z * nz + d;
+                uint left = Vector256.GreaterThan(side, Vector256<float>.Zero).ExtractMostSignificantBits();
+                Unsafe.WriteUnaligned(ref Unsafe.Add(ref flag, i), spread[(int)left]);
+            }
+        }
+        for (; i < flags.Length; i++) flags[i] = IsLeft(blade, vertices[i]) ? VERTEX_LEFT : (byte)0;
     }
+
+    // bit k of the index becomes byte k of the value, as 0 or VERTEX_LEFT
+    private static readonly ulong[] ms_SpreadBits = Enumerable.Range(0, 256)
+        .Select(bits => Enumerable.Range(0, 8).Aggregate(0UL, (value, k) => value | ((ulong)((bits >> k) & 1) << (8 * k))))
+        .ToArray();
 
     // per vertex: on the left of the blade
     private const byte VERTEX_LEFT = 1;
@@ -194,121 +238,206 @@ public static partial class MeshCut
     private const byte TRIANGLE_RIGHT = 0, TRIANGLE_LEFT = 1, TRIANGLE_SPLIT = 2;
     private static ReadOnlySpan<byte> KindByLeftCorners => [TRIANGLE_RIGHT, TRIANGLE_SPLIT, TRIANGLE_SPLIT, TRIANGLE_LEFT];
 
-    /// <summary>
-    /// First pass: checks the indices, sorts each triangle to a side or to splitting, counts each side's triangles per
-    /// submesh and collects the cut segments, so that the halves' arrays can be rented at their final size.
-    /// </summary>
-    private static void CountTriangles(Mesh mesh, in SourceMesh source)
+    /// <summary>Checks every submesh's indices before anything changes.</summary>
+    private static void CheckIndices(Mesh mesh, int vertexCount)
     {
-        var flags = ms_VertexFlags;
-        int vertexCount = source.Vertices.Length;
         int triangles = 0;
-        for (int k = 0; k < mesh.SubMeshCount; k++) triangles += mesh.SubMeshSpan(k).Length / 3;
-        if (ms_TriangleKinds.Length < triangles) ms_TriangleKinds = new byte[Math.Max(triangles, ms_TriangleKinds.Length * 2)];
-        var kinds = ms_TriangleKinds;
-        var kindByLeft = KindByLeftCorners;
-        int triangle = 0;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
-            int leftWhole = 0, rightWhole = 0, split = 0;
             var indices = mesh.SubMeshSpan(k);
+            triangles += indices.Length / 3;
+            if (MeshBufferPool.IsSequence(indices))
+            {
+                if (indices[0] + indices.Length > vertexCount) throw BadIndex(mesh, k, indices[0] + indices.Length - 1);
+                continue;
+            }
             int bad = indices.IndexOfAnyExceptInRange(0, vertexCount - 1);
             if (bad >= 0) throw BadIndex(mesh, k, indices[bad]);
-            for (int t = 0; t + 2 < indices.Length; t += 3)
+        }
+        if (ms_TriangleKinds.Length < triangles) ms_TriangleKinds = new byte[Math.Max(triangles, ms_TriangleKinds.Length * 2)];
+    }
+
+    /// <summary>
+    /// Rents each side room for its triangles before the one pass that writes them. Those of a piece cut before are
+    /// counted from its vertices' sides (they sit next to each other), with room for a cap as long as the cut; the
+    /// share of an indexed submesh is guessed from the side's share of the vertices, with some to spare. A side that
+    /// needs more grows.
+    /// </summary>
+    private static void Allocate(Mesh mesh, int vertexCount)
+    {
+        int left = 0, right = 0, guessed = 0, triangle = 0;
+        for (int k = 0; k < mesh.SubMeshCount; k++)
+        {
+            var indices = mesh.SubMeshSpan(k);
+            int count = indices.Length / 3;
+            if (MeshBufferPool.IsSequence(indices))
             {
-                int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
-                byte f1 = flags[i1], f2 = flags[i2], f3 = flags[i3];
-                int leftCorners = f1 + f2 + f3;
-                byte kind = kindByLeft[leftCorners];
-                kinds[triangle++] = kind;
-                leftWhole += leftCorners == 3 ? 1 : 0;
-                rightWhole += leftCorners == 0 ? 1 : 0;
-                if (kind != TRIANGLE_SPLIT) continue;
-                split++;
-                CutThisFace(source, false, f1 != 0, f2 != 0, f3 != 0, i1, i2, i3);
+                var kinds = ms_TriangleKinds.AsSpan(triangle, count);
+                SortSequence(indices[0], kinds);
+                int leftWhole = kinds.Count(TRIANGLE_LEFT), rightWhole = kinds.Count(TRIANGLE_RIGHT);
+                int split = count - leftWhole - rightWhole;
+                // every split triangle gives two to each side, and about one cap triangle
+                left += leftWhole + 3 * split;
+                right += rightWhole + 3 * split;
             }
-            // every split triangle gives two to each side
-            ms_LeftSide.m_SubIndices.Add(leftWhole + 2 * split);
-            ms_RightSide.m_SubIndices.Add(rightWhole + 2 * split);
+            else
+            {
+                guessed += count;
+            }
+            triangle += count;
+        }
+        int leftVertices = vertexCount == 0 ? 0 : ms_VertexFlags.AsSpan(0, vertexCount).Count(VERTEX_LEFT);
+        ms_LeftSide.Allocate(Guess(left, guessed, leftVertices, vertexCount));
+        ms_RightSide.Allocate(Guess(right, guessed, vertexCount - leftVertices, vertexCount));
+
+        static int Guess(int counted, int guessed, int share, int of)
+        {
+            double triangles = counted + (share == 0 ? 0 : guessed * (double)share / of * 1.125 + 16);
+            return (int)Math.Min(Array.MaxLength, 3 * triangles);
+        }
+    }
+
+    /// <summary>Each triangle's kind in a submesh of consecutive vertices: triangle t is the three from first + 3t.</summary>
+    private static void SortSequence(int first, Span<byte> kinds)
+    {
+        ref byte corner = ref ms_VertexFlags[first];
+        var kindByLeft = KindByLeftCorners;
+        for (int t = 0; t < kinds.Length; t++)
+        {
+            ref byte c = ref Unsafe.Add(ref corner, 3 * t);
+            kinds[t] = kindByLeft[c + Unsafe.Add(ref c, 1) + Unsafe.Add(ref c, 2)];
         }
     }
 
     /// <summary>
-    /// Second pass: whole triangles are copied to their side, the others split, in source order. Runs of whole
-    /// triangles over consecutive vertices (a piece cut before is nothing else) are copied as blocks.
+    /// The one pass over the triangles, in source order: whole ones are copied to their side, the others split (their
+    /// cut segments collected for the caps). Runs of whole triangles over consecutive vertices (a piece cut before is
+    /// nothing else) are copied as blocks. Each side's triangles per submesh are counted as they are written.
     /// </summary>
     private static void WriteTriangles(Mesh mesh, in SourceMesh source)
     {
         var flags = ms_VertexFlags;
-        var kinds = ms_TriangleKinds;
-        // indices were checked while counting, and the sides have room for what was counted
+        // the indices were checked: the loop reads without bounds checks
         ref var vertices = ref MemoryMarshal.GetReference(source.Vertices);
         ref var normals = ref MemoryMarshal.GetReference(source.Normals);
         ref var uvs = ref MemoryMarshal.GetReference(source.Uvs);
-        ref var leftVertices = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Vertices);
-        ref var leftNormals = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Normals);
-        ref var leftUvs = ref MemoryMarshal.GetArrayDataReference(ms_LeftSide.m_Uvs);
-        ref var rightVertices = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Vertices);
-        ref var rightNormals = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Normals);
-        ref var rightUvs = ref MemoryMarshal.GetArrayDataReference(ms_RightSide.m_Uvs);
-        int leftCount = ms_LeftSide.m_Count, rightCount = ms_RightSide.m_Count;
+        ref byte flag = ref MemoryMarshal.GetArrayDataReference(flags);
+        ref byte kindOf = ref MemoryMarshal.GetReference(KindByLeftCorners);
+        var left = ms_LeftSide;
+        var right = ms_RightSide;
         int triangle = 0;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
+            int leftStart = left.m_Count, rightStart = right.m_Count;
             var indices = mesh.SubMeshSpan(k);
+            int triangles = indices.Length / 3;
+            triangle += triangles;
+            if (MeshBufferPool.IsSequence(indices))
+            {
+                WriteSequence(indices[0], ms_TriangleKinds.AsSpan(triangle - triangles, triangles), source);
+                left.m_SubIndices.Add((left.m_Count - leftStart) / 3);
+                right.m_SubIndices.Add((right.m_Count - rightStart) / 3);
+                continue;
+            }
+            ref var leftVertices = ref MemoryMarshal.GetArrayDataReference(left.m_Vertices);
+            ref var leftNormals = ref MemoryMarshal.GetArrayDataReference(left.m_Normals);
+            ref var leftUvs = ref MemoryMarshal.GetArrayDataReference(left.m_Uvs);
+            ref var rightVertices = ref MemoryMarshal.GetArrayDataReference(right.m_Vertices);
+            ref var rightNormals = ref MemoryMarshal.GetArrayDataReference(right.m_Normals);
+            ref var rightUvs = ref MemoryMarshal.GetArrayDataReference(right.m_Uvs);
+            int leftCount = left.m_Count, rightCount = right.m_Count;
+            int leftRoom = left.Capacity - 3, rightRoom = right.Capacity - 3;
             // the open run: its first source vertex, its length and its side
             int runStart = 0, runLength = 0;
             byte runKind = TRIANGLE_RIGHT;
+            ref int index = ref MemoryMarshal.GetReference(indices);
             for (int t = 0; t + 2 < indices.Length; t += 3)
             {
-                int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
-                byte kind = kinds[triangle++];
+                ref int corners = ref Unsafe.Add(ref index, t);
+                int i1 = corners, i2 = Unsafe.Add(ref corners, 1), i3 = Unsafe.Add(ref corners, 2);
+                byte kind = Unsafe.Add(ref kindOf, Unsafe.Add(ref flag, i1) + Unsafe.Add(ref flag, i2) + Unsafe.Add(ref flag, i3));
                 bool consecutive = i2 == i1 + 1 && i3 == i1 + 2;
                 if (consecutive && kind == runKind && runLength > 0 && i1 == runStart + runLength)
                 {
                     runLength += 3;
                     continue;
                 }
+                if (kind == TRIANGLE_LEFT && !consecutive && runLength == 0 && leftCount <= leftRoom)
+                {
+                    Gather(ref leftVertices, ref leftNormals, ref leftUvs, leftCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
+                    leftCount += 3;
+                    continue;
+                }
+                if (kind == TRIANGLE_RIGHT && !consecutive && runLength == 0 && rightCount <= rightRoom)
+                {
+                    Gather(ref rightVertices, ref rightNormals, ref rightUvs, rightCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
+                    rightCount += 3;
+                    continue;
+                }
+
+                // anything else goes through the sides, which grow when they must; then their arrays are read again
+                (left.m_Count, right.m_Count) = (leftCount, rightCount);
                 if (runLength > 0)
                 {
-                    (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
                     CopyRun(source, runStart, runLength, runKind);
-                    (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
                     runLength = 0;
                 }
                 if (kind == TRIANGLE_SPLIT)
                 {
-                    (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
-                    CutThisFace(source, true, (flags[i1] & VERTEX_LEFT) != 0, (flags[i2] & VERTEX_LEFT) != 0, (flags[i3] & VERTEX_LEFT) != 0, i1, i2, i3);
-                    (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
-                    continue;
+                    CutThisFace(source, IsLeftCorner(ref flag, i1), IsLeftCorner(ref flag, i2), IsLeftCorner(ref flag, i3), i1, i2, i3);
                 }
-                if (consecutive)
+                else if (consecutive)
                 {
                     runStart = i1;
                     runLength = 3;
                     runKind = kind;
-                    continue;
-                }
-                if (kind == TRIANGLE_LEFT)
-                {
-                    Gather(ref leftVertices, ref leftNormals, ref leftUvs, leftCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
-                    leftCount += 3;
                 }
                 else
                 {
-                    Gather(ref rightVertices, ref rightNormals, ref rightUvs, rightCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
-                    rightCount += 3;
+                    var side = kind == TRIANGLE_LEFT ? left : right;
+                    side.Reserve(3);
+                    Gather(
+                        ref MemoryMarshal.GetArrayDataReference(side.m_Vertices), ref MemoryMarshal.GetArrayDataReference(side.m_Normals), ref MemoryMarshal.GetArrayDataReference(side.m_Uvs),
+                        side.m_Count, ref vertices, ref normals, ref uvs, i1, i2, i3);
+                    side.m_Count += 3;
                 }
+                leftVertices = ref MemoryMarshal.GetArrayDataReference(left.m_Vertices);
+                leftNormals = ref MemoryMarshal.GetArrayDataReference(left.m_Normals);
+                leftUvs = ref MemoryMarshal.GetArrayDataReference(left.m_Uvs);
+                rightVertices = ref MemoryMarshal.GetArrayDataReference(right.m_Vertices);
+                rightNormals = ref MemoryMarshal.GetArrayDataReference(right.m_Normals);
+                rightUvs = ref MemoryMarshal.GetArrayDataReference(right.m_Uvs);
+                (leftCount, rightCount) = (left.m_Count, right.m_Count);
+                (leftRoom, rightRoom) = (left.Capacity - 3, right.Capacity - 3);
             }
-            if (runLength > 0)
-            {
-                (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
-                CopyRun(source, runStart, runLength, runKind);
-                (leftCount, rightCount) = (ms_LeftSide.m_Count, ms_RightSide.m_Count);
-            }
+            (left.m_Count, right.m_Count) = (leftCount, rightCount);
+            if (runLength > 0) CopyRun(source, runStart, runLength, runKind);
+            left.m_SubIndices.Add((left.m_Count - leftStart) / 3);
+            right.m_SubIndices.Add((right.m_Count - rightStart) / 3);
         }
-        (ms_LeftSide.m_Count, ms_RightSide.m_Count) = (leftCount, rightCount);
+    }
+
+    private static bool IsLeftCorner(ref byte flags, int vertex) => Unsafe.Add(ref flags, vertex) != 0;
+
+    /// <summary>A submesh of consecutive vertices, its kinds sorted: runs of whole triangles of one side are blocks.</summary>
+    private static void WriteSequence(int first, ReadOnlySpan<byte> kinds, in SourceMesh source)
+    {
+        var flags = ms_VertexFlags;
+        for (int t = 0; t < kinds.Length;)
+        {
+            byte kind = kinds[t];
+            int i1 = first + 3 * t;
+            if (kind == TRIANGLE_SPLIT)
+            {
+                CutThisFace(source, flags[i1] != 0, flags[i1 + 1] != 0, flags[i1 + 2] != 0, i1, i1 + 1, i1 + 2);
+                t++;
+                continue;
+            }
+            int run = kinds[t..].IndexOfAnyExcept(kind);
+            if (run < 0) run = kinds.Length - t;
+            CopyRun(source, i1, 3 * run, kind);
+            t += run;
+        }
     }
 
     /// <summary>Copies a whole source triangle's corners, winding as it was.</summary>
@@ -336,6 +465,7 @@ public static partial class MeshCut
     {
         if (length == 0) return;
         var side = kind == TRIANGLE_LEFT ? ms_LeftSide : ms_RightSide;
+        side.Reserve(length);
         int at = side.m_Count;
         source.Vertices.Slice(start, length).CopyTo(side.m_Vertices.AsSpan(at, length));
         source.Normals.Slice(start, length).CopyTo(side.m_Normals.AsSpan(at, length));
@@ -359,10 +489,10 @@ public static partial class MeshCut
     }
 
     /// <summary>
-    /// Splits a triangle with corners on both sides. Counting, it keeps the outline segment; writing, it adds two
-    /// triangles to each side (on the side with one corner the second has no area).
+    /// Splits a triangle with corners on both sides: it keeps the outline segment and adds two triangles to each side
+    /// (on the side with one corner the second has no area).
     /// </summary>
-    private static void CutThisFace(in SourceMesh source, bool write, bool side1, bool side2, bool side3, int index1, int index2, int index3)
+    private static void CutThisFace(in SourceMesh source, bool side1, bool side2, bool side3, int index1, int index2, int index3)
     {
         // the first corner found on a side fills both of its slots; a second one replaces slot 1
         int left0 = -1, left1 = -1, right0 = -1, right1 = -1;
@@ -391,24 +521,16 @@ public static partial class MeshCut
         var vertices = source.Vertices;
         Vector3 l0 = vertices[left0], l1 = vertices[left1], r0 = vertices[right0], r1 = vertices[right1];
 
-        // both passes split the same triangles in the same order: the second reuses the first's edge parameters
-        float t0, t1;
-        if (!write)
-        {
-            t0 = EdgeParameter(l0, r0);
-            t1 = EdgeParameter(l1, r1);
-            ms_SplitParameters.Add(new Vector2(t0, t1));
-            ms_NewVertices.Add(l0 + (r0 - l0) * t0);
-            ms_NewVertices.Add(l1 + (r1 - l1) * t1);
-            ms_SegmentForward.Add(SurfaceRunsFromFirstPoint(side1, side2, side3));
-            return;
-        }
-        var parameters = ms_SplitParameters[ms_SplitIndex];
-        (t0, t1) = (parameters.X, parameters.Y);
-        var p0 = ms_NewVertices[2 * ms_SplitIndex];
-        var p1 = ms_NewVertices[2 * ms_SplitIndex + 1];
-        ms_SplitIndex++;
+        float t0 = EdgeParameter(l0, r0);
+        float t1 = EdgeParameter(l1, r1);
+        var p0 = l0 + (r0 - l0) * t0;
+        var p1 = l1 + (r1 - l1) * t1;
+        ms_NewVertices.Add(p0);
+        ms_NewVertices.Add(p1);
+        ms_SegmentForward.Add(SurfaceRunsFromFirstPoint(side1, side2, side3));
 
+        ms_LeftSide.Reserve(6);
+        ms_RightSide.Reserve(6);
         var normals = source.Normals;
         var uvs = source.Uvs;
         Vector3 nl0 = normals[left0], nl1 = normals[left1], nr0 = normals[right0], nr1 = normals[right1];
@@ -448,17 +570,21 @@ public static partial class MeshCut
         return Math.Clamp(e / length, 0f, 1f);
     }
 
-    /// <summary>The half's mesh takes over the side's arrays; its result reads them through the mesh.</summary>
+    /// <summary>The half's mesh takes over the side's arrays; its result shares them (see <see cref="CutHalfData"/>).</summary>
     private static MeshCutResult BuildHalf(MeshCutSide side, string meshName, Entity halfObject, Material?[] materials, int capTriangles)
     {
+        var data = new CutHalfData(side.m_Vertices, side.m_Normals, side.m_Uvs, side.m_Count);
         var mesh = side.ToMesh(meshName, capTriangles);
         return new MeshCutResult(
             halfObject,
             mesh,
             Array.AsReadOnly(materials),
-            new MeshDataList<Vector3>(mesh, static m => m.VerticesSpan),
+            new MeshDataList<Vector3>(data, static d => d.Vertices),
             new IndexSequence(mesh.VertexCount),
-            new MeshDataList<Vector3>(mesh, static m => m.NormalsSpan),
-            new MeshDataList<Vector2>(mesh, static m => m.UvSpan));
+            new MeshDataList<Vector3>(data, static d => d.Normals),
+            new MeshDataList<Vector2>(data, static d => d.Uvs))
+        {
+            Data = data,
+        };
     }
 }

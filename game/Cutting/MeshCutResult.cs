@@ -32,4 +32,7 @@ public sealed class MeshCutResult
     public IReadOnlyList<int> ReadonlyTriangleArray { get; }
     public IReadOnlyList<Vector3> ReadonlyNormalArray { get; }
     public IReadOnlyList<Vector2> ReadonlyUvArray { get; }
+
+    // the data the lists read, when the cutter made them
+    internal CutHalfData? Data { get; init; }
 }

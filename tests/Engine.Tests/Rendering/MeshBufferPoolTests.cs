@@ -46,6 +46,38 @@ public class MeshBufferPoolTests
         Assert.Contains(again, a => ReferenceEquals(a, normals));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void A_held_array_goes_back_on_the_shelf_only_once_every_owner_returned_it(int holders)
+    {
+        var array = MeshBufferPool.Rent<Vector3>(LARGE);
+        for (int h = 0; h < holders; h++) MeshBufferPool.Hold(array);
+        long kept = MeshBufferPool.KeptBytes<Vector3>();
+
+        for (int r = 0; r < holders; r++)
+        {
+            MeshBufferPool.Return(array);
+            Assert.Equal(kept, MeshBufferPool.KeptBytes<Vector3>());
+        }
+        MeshBufferPool.Return(array);
+
+        Assert.Equal(kept + array.Length * 12L, MeshBufferPool.KeptBytes<Vector3>());
+        Assert.Same(array, MeshBufferPool.Rent<Vector3>(LARGE));
+    }
+
+    [Fact]
+    public void Runs_of_the_index_sequence_are_known_as_such_also_after_it_grew()
+    {
+        var before = MeshBufferPool.Sequence(3, 30);
+        var grown = MeshBufferPool.Sequence(0, before.Span.Length + (1 << 22));
+
+        Assert.True(MeshBufferPool.IsSequence(before.Span));
+        Assert.True(MeshBufferPool.IsSequence(grown.Span[100..200]));
+        Assert.False(MeshBufferPool.IsSequence(Enumerable.Range(3, 30).ToArray()));
+        Assert.False(MeshBufferPool.IsSequence(ReadOnlySpan<int>.Empty));
+    }
+
     [Fact]
     public void Small_arrays_are_exact_and_never_kept()
     {

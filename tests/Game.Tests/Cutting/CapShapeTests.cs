@@ -172,4 +172,44 @@ public sealed class CapShapeTests
             Assert.Equal(points.Length - 1, cap.Length);
         }
     }
+
+    public static TheoryData<string> SlicedShapes => new() { "hexagonal prism", "gear", "torus" };
+
+    /// <summary>
+    /// A piece sliced again and again, as a player does: what it keeps is cut by the next blade. Slivers of a cut can
+    /// leave outlines of points within the float resolution of the piece; none of it is worth a line in the log.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(SlicedShapes))]
+    public void Slicing_one_piece_sixty_times_logs_nothing(string shape)
+    {
+        using var host = new HeadlessHost();
+        using var log = Log.Capture();
+        var mesh = shape switch
+        {
+            "hexagonal prism" => CutShapes.StarPrism(Enumerable.Range(0, 6).Select(k => new Vector2(MathF.Cos(k * MathF.PI / 3f), MathF.Sin(k * MathF.PI / 3f))).ToArray()),
+            "gear" => CutShapes.Gear(12),
+            _ => CutShapes.Torus(MAJOR, MINOR, SEGMENTS, SIDES),
+        };
+        var target = new Entity("Piece");
+        target.AddComponent<MeshFilter>().SharedMesh = mesh;
+        target.AddComponent<MeshRenderer>().SharedMaterials = [ms_Body];
+        var random = new Random(shape.Length);
+        float Next(float range) => ((float)random.NextDouble() * 2f - 1f) * range;
+        var bounds = mesh.Bounds;
+
+        // slices off the end of the piece, from its far end back to its middle, each blade a little tilted
+        for (int slice = 0; slice < 60; slice++)
+        {
+            float x = bounds.Center.X + bounds.Extents.X * (1f - (slice + 1) / 60f);
+            var anchor = new Vector3(x, bounds.Center.Y + Next(bounds.Extents.Y), bounds.Center.Z + Next(bounds.Extents.Z));
+            var normal = new Vector3(1f, Next(0.3f), Next(0.3f));
+            var results = MeshCut.CutMeshRenderer(target, anchor, normal, ms_Cap)!;
+            EngineObject.DestroyImmediate(results.RightResult.HalfObject);
+        }
+
+        Assert.Empty(log.Messages(LogLevel.Info));
+        Assert.True(!log.Messages(LogLevel.Warning).Any(), string.Join("\n", log.Messages(LogLevel.Warning).Distinct().Take(6)));
+        Assert.Empty(log.Messages(LogLevel.Error));
+    }
 }

@@ -5,7 +5,7 @@ namespace Game.Tests.Cutting;
 
 /// <summary>
 /// Closed test solids with known sections, built here face by face and wound outwards: prisms over a grid of unit
-/// cells, a polygonal torus and a box without its top.
+/// cells or over a star-shaped outline (a gear), a polygonal torus and a box without its top.
 /// </summary>
 internal static class CutShapes
 {
@@ -158,6 +158,36 @@ internal static class CutShapes
         return mesh.ToMesh("Walls");
     }
 
+    /// <summary>
+    /// A prism from z = 0 to 1 over an outline of (x, y) points that is star-shaped around the origin, running
+    /// counter-clockwise; its ends are fans around the origin.
+    /// </summary>
+    public static Mesh StarPrism(params Vector2[] outline)
+    {
+        var mesh = new Builder();
+        for (int i = 0; i < outline.Length; i++)
+        {
+            Vector2 a = outline[i], b = outline[(i + 1) % outline.Length];
+            mesh.Triangle(Vector3.UnitZ, new(a, 1f), new(b, 1f), Vector3.UnitZ);
+            mesh.Triangle(Vector3.Zero, new(b, 0f), new(a, 0f), -Vector3.UnitZ);
+            mesh.Quad(new(a, 0f), new(b, 0f), new(b, 1f), new(a, 1f), Vector3.Normalize(new Vector3(b.Y - a.Y, a.X - b.X, 0f)));
+        }
+        return mesh.ToMesh("Prism");
+    }
+
+    /// <summary>A gear of <paramref name="teeth"/> square-ish teeth between radii 0.7 and 1, as a <see cref="StarPrism"/>.</summary>
+    public static Mesh Gear(int teeth)
+    {
+        var outline = new List<Vector2>();
+        for (int k = 0; k < 4 * teeth; k++)
+        {
+            float angle = MathF.Tau * k / (4 * teeth);
+            float radius = (k % 4) is 1 or 2 ? 1f : 0.7f;
+            outline.Add(new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * radius);
+        }
+        return StarPrism(outline.ToArray());
+    }
+
     private static void Oriented(List<Vector3> positions, List<int> indices, int a, int b, int c, Vector3 outward)
     {
         bool keep = Vector3.Dot(Vector3.Cross(positions[b] - positions[a], positions[c] - positions[a]), outward) >= 0f;
@@ -176,6 +206,15 @@ internal static class CutShapes
         {
             if (Vector3.Dot(Vector3.Cross(b - a, c - a), normal) < 0f) (b, d) = (d, b);
             foreach (var p in new[] { a, b, c, a, c, d })
+            {
+                m_Vertices.Add(p);
+                m_Normals.Add(normal);
+            }
+        }
+
+        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector3 normal)
+        {
+            foreach (var p in new[] { a, b, c })
             {
                 m_Vertices.Add(p);
                 m_Normals.Add(normal);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Engine.Physics;
 using Engine.Rendering;
@@ -25,5 +26,27 @@ public class CutWarmUpTests
         Assert.Equal(renderers, RenderWorld.Of(game.Host.World).Renderers.Count);
         Assert.DoesNotContain(game.Host.World.AllEntities(), e => e.Name.Contains("CutWarmUp") || e.Name.Contains("(cut"));
         Assert.Empty(game.Log.Messages(LogLevel.Warning));
+    }
+
+    public static TheoryData<Vector3> Points => new()
+    {
+        new Vector3(0f, 0.25f, 0f), new Vector3(0f, -0.25f, 0f), new Vector3(0f, 0.7f, 0.2f), new Vector3(3f, -0.01f, -2f), new Vector3(0f, 5f, 0f),
+    };
+
+    [Theory]
+    [MemberData(nameof(Points))]
+    public void The_blade_after_the_rehearsal_is_the_one_of_the_last_real_cut(Vector3 point)
+    {
+        using var game = new BootedGame();
+        var cube = new Entity("Cube");
+        cube.AddComponent<MeshFilter>().SharedMesh = MeshBuilders.Box(Vector3.One);
+        cube.AddComponent<MeshRenderer>().SharedMaterials = [new Material("Body")];
+        MeshCut.CutMeshRenderer(cube, Vector3.Zero, Vector3.UnitY, new Material("CutCap"));
+        bool before = MeshCut.GetSide(point);
+
+        CutWarmUp.Rehearse(game.Host.World);
+
+        Assert.Equal(point.Y < 0f, before);
+        Assert.Equal(before, MeshCut.GetSide(point));
     }
 }

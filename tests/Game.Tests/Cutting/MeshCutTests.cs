@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Rendering;
 
@@ -112,6 +113,85 @@ public sealed class MeshCutTests
         Assert.True(EngineObject.IsAlive(second.LeftResult.Mesh));
         Assert.Same(second.LeftResult.Mesh, cube.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.Equal(0.25, CutGeometry.SignedVolume(second.LeftResult.Mesh, Matrix4x4.Identity), 4);
+    }
+
+    public static TheoryData<string> LaterEvents => new() { "the piece is cut again", "its mesh is destroyed", "its object goes at the end of the frame", "its mesh gets new data" };
+
+    /// <summary>
+    /// The lists of a result are the cut's own data: what becomes of the half afterwards does not change them, also
+    /// when later cuts reuse the arrays the half's mesh gave back.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(LaterEvents))]
+    public void A_result_keeps_its_data_whatever_becomes_of_its_half(string later)
+    {
+        using var host = new HeadlessHost();
+        // large enough for its halves' arrays to come from the buffer pool
+        var sphere = Cuttable("Sphere", MeshBuilders.Sphere(0.5f, 24, 16));
+        var results = MeshCut.CutMeshRenderer(sphere, Vector3.Zero, new Vector3(0.2f, 1f, 0.1f), ms_Cap)!;
+        var half = results.LeftResult;
+        var (vertices, normals, uvs, triangles) = (half.ReadonlyVertexArray.ToArray(), half.ReadonlyNormalArray.ToArray(), half.ReadonlyUvArray.ToArray(), half.ReadonlyTriangleArray.ToArray());
+
+        switch (later)
+        {
+            case "the piece is cut again":
+                MeshCut.CutMeshRenderer(sphere, new Vector3(0.1f, -0.1f, 0f), Vector3.UnitX, ms_Cap);
+                host.Step(1f / 60f);
+                break;
+            case "its mesh is destroyed":
+                EngineObject.DestroyImmediate(half.Mesh);
+                break;
+            case "its object goes at the end of the frame":
+                EngineObject.Destroy(half.HalfObject);
+                host.Step(1f / 60f);
+                break;
+            default:
+                half.Mesh.Vertices = new Vector3[half.Mesh.VertexCount];
+                half.Mesh.Normals = new Vector3[half.Mesh.VertexCount];
+                half.Mesh.Uv = new Vector2[half.Mesh.VertexCount];
+                break;
+        }
+        // more pieces of the same size, in arrays the pool may hand out again
+        for (int i = 0; i < 4; i++)
+        {
+            var other = Cuttable("Other", MeshBuilders.Sphere(0.5f, 24, 16));
+            MeshCut.CutMeshRenderer(other, Vector3.Zero, new Vector3(0.3f, -1f, 0.2f), ms_Cap);
+        }
+
+        Assert.Equal(vertices, half.ReadonlyVertexArray);
+        Assert.Equal(normals, half.ReadonlyNormalArray);
+        Assert.Equal(uvs, half.ReadonlyUvArray);
+        Assert.Equal(triangles, half.ReadonlyTriangleArray);
+        Assert.True(vertices.Length > 1000);
+    }
+
+    [Fact]
+    public void The_arrays_of_a_result_that_was_let_go_or_collected_go_back_to_the_pool_with_its_mesh()
+    {
+        using var host = new HeadlessHost();
+        long Kept() => MeshBufferPool.KeptBytes<Vector3>();
+        // results that earlier tests dropped give their arrays back now, not in the middle of this one
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+
+        var letGo = MeshCut.CutMeshRenderer(Cuttable("Sphere", MeshBuilders.Sphere(0.5f, 24, 16)), Vector3.Zero, Vector3.UnitY, ms_Cap)!;
+        letGo.LetGo();
+        long before = Kept();
+        EngineObject.DestroyImmediate(letGo.RightResult.Mesh);
+        Assert.True(Kept() > before);
+        Assert.Empty(letGo.RightResult.ReadonlyVertexArray);
+
+        var mesh = CutAndForget();
+        before = Kept();
+        EngineObject.DestroyImmediate(mesh);
+        // the result still holds the arrays until it is collected
+        Assert.Equal(before, Kept());
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Assert.True(Kept() > before);
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        static Mesh CutAndForget() => MeshCut.CutMeshRenderer(Cuttable("Sphere", MeshBuilders.Sphere(0.5f, 24, 16)), Vector3.Zero, Vector3.UnitY, ms_Cap)!.RightResult.Mesh;
     }
 
     [Fact]
@@ -389,6 +469,92 @@ public sealed class MeshCutTests
         {
             Assert.True(Vector3.Cross(q - p, r - p).Z >= 0f);
         }
+    }
+
+    public static TheoryData<string, Vector3[], int[], Vector3[], Vector3[]> OpenOutlines => new()
+    {
+        // one split triangle: its cut points are the whole outline, P0 (on the edge to the first corner) first
+        {
+            "one triangle",
+            [new(-1f, 1f, 0f), new(-1f, -1f, 0f), new(1f, -1f, 0f)], [0, 1, 2],
+            [
+                new(0f, 0f, 0f), new(-1f, 0f, 0f), new(-1f, -1f, 0f),
+                new(-1f, -1f, 0f), new(1f, -1f, 0f), new(0f, 0f, 0f),
+                new(-1f, 0f, 0f), new(0f, 0f, 0f), new(-0.5f, 0f, 0f),
+                new(0f, 0f, 0f), new(-1f, 0f, 0f), new(-0.5f, 0f, 0f),
+            ],
+            [
+                new(-1f, 1f, 0f), new(-1f, 0f, 0f), new(0f, 0f, 0f),
+                new(-1f, 1f, 0f), new(-1f, 1f, 0f), new(0f, 0f, 0f),
+                new(-1f, 0f, 0f), new(0f, 0f, 0f), new(-0.5f, 0f, 0f),
+                new(0f, 0f, 0f), new(-1f, 0f, 0f), new(-0.5f, 0f, 0f),
+            ]
+        },
+        // a quad of two triangles: the second triangle's segment goes on from the first one's last point
+        {
+            "two triangles",
+            [new(-1f, 1f, 0f), new(-1f, -1f, 0f), new(1f, -1f, 0f), new(1f, 1f, 0f)], [0, 1, 2, 0, 2, 3],
+            [
+                new(-1f, 0f, 0f), new(0f, 0f, 0f), new(0f, 0f, 0f),
+                new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 0f),
+                new(1f, 0f, 0f), new(-1f, 0f, 0f), new(0f, 0f, 0f),
+            ],
+            [
+                new(-1f, 0f, 0f), new(0f, 0f, 0f), new(0f, 0f, 0f),
+                new(0f, 0f, 0f), new(1f, 0f, 0f), new(0f, 0f, 0f),
+                new(1f, 0f, 0f), new(-1f, 0f, 0f), new(0f, 0f, 0f),
+            ]
+        },
+    };
+
+    /// <summary>
+    /// An outline that nothing continues at its first point is capped in the order its segments were chained: from
+    /// the first split triangle's first cut point on. The cap's points come last in each half, three per fan triangle.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(OpenOutlines))]
+    public void An_open_outline_is_capped_in_the_order_its_segments_were_chained(string name, Vector3[] corners, int[] triangles, Vector3[] leftCap, Vector3[] rightCap)
+    {
+        using var host = new HeadlessHost();
+        var mesh = new Mesh(name) { Vertices = corners, Normals = corners.Select(_ => Vector3.UnitZ).ToArray(), Uv = new Vector2[corners.Length] };
+        mesh.SetTriangles(triangles, 0);
+        var target = Cuttable(name, mesh);
+
+        // the normal points up: the target keeps what lies below y = 0
+        var results = MeshCut.CutMeshRenderer(target, Vector3.Zero, Vector3.UnitY, ms_Cap)!;
+
+        foreach (var (half, expected) in new[] { (results.LeftResult, leftCap), (results.RightResult, rightCap) })
+        {
+            var vertices = half.ReadonlyVertexArray.ToArray();
+            var tail = vertices[^expected.Length..];
+            Assert.True(expected.Zip(tail).All(p => Vector3.Distance(p.First, p.Second) < 1e-6f), $"{name}: expected {string.Join(' ', expected)}, got {string.Join(' ', tail)}");
+        }
+    }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(400)]
+    public void A_side_with_few_vertices_but_many_triangles_gets_all_of_them(int sides)
+    {
+        using var host = new HeadlessHost();
+        // a cone whose tip alone lies below the blade: every triangle is split, so the side of one vertex gets as many
+        // triangles as the other
+        var vertices = new[] { new Vector3(0f, 0f, -1f) }
+            .Concat(Enumerable.Range(0, sides).Select(i => new Vector3(MathF.Cos(MathF.Tau * i / sides), MathF.Sin(MathF.Tau * i / sides), 1f))).ToArray();
+        var mesh = new Mesh("Cone") { Vertices = vertices, Normals = vertices.Select(_ => Vector3.UnitZ).ToArray(), Uv = new Vector2[vertices.Length] };
+        mesh.SetTriangles(Enumerable.Range(0, sides).SelectMany(i => new[] { 0, 1 + (i + 1) % sides, 1 + i }).ToArray(), 0);
+
+        var results = MeshCut.CutMeshRenderer(Cuttable("Cone", mesh), Vector3.Zero, Vector3.UnitZ, ms_Cap)!;
+
+        foreach (var half in new[] { results.LeftResult.Mesh, results.RightResult.Mesh })
+        {
+            // two triangles per split one, and one cap triangle per outline point
+            Assert.Equal(9 * sides, half.VertexCount);
+            Assert.Equal(6 * sides, half.GetTriangles(0).Length);
+            Assert.Equal(3 * sides, half.GetTriangles(1).Length);
+        }
+        Assert.All(results.LeftResult.Mesh.Vertices, v => Assert.True(v.Z <= 1e-6f));
+        Assert.All(results.RightResult.Mesh.Vertices, v => Assert.True(v.Z >= -1e-6f));
     }
 
     [Fact]
