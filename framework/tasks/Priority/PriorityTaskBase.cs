@@ -87,17 +87,29 @@ public abstract class PriorityTaskBase : IAsyncTask
     internal void RunException(Exception exception)
     {
         FailOne(exception);
+        VisitBelow(task =>
+        {
+            task.FailOne(exception);
+            return true;
+        });
+    }
+
+    /// <summary>
+    /// Visits the tasks below this one depth first, each before the tasks below it, going below a task only when
+    /// the visit says so. A task's count is read when the walk comes back to it, so a task queued meanwhile is
+    /// visited too.
+    /// </summary>
+    private void VisitBelow(Func<PriorityTaskBase, bool> visit)
+    {
         if (m_ChainedTasks.Count == 0) return;
         var pending = new Stack<(PriorityTaskBase Task, int Next)>();
         pending.Push((this, 0));
         while (pending.TryPop(out var frame))
         {
-            // The count is read when the walk comes back to a task, so a task queued meanwhile fails too.
             if (frame.Next >= frame.Task.m_ChainedTasks.Count) continue;
             var task = frame.Task.m_ChainedTasks[frame.Next];
             pending.Push((frame.Task, frame.Next + 1));
-            task.FailOne(exception);
-            pending.Push((task, 0));
+            if (visit(task)) pending.Push((task, 0));
         }
     }
 
@@ -157,16 +169,7 @@ public abstract class PriorityTaskBase : IAsyncTask
 
     private void FailUndelivered(Exception exception)
     {
-        if (!FailsOrOpens(exception)) return;
-        var pending = new Stack<(PriorityTaskBase Task, int Next)>();
-        pending.Push((this, 0));
-        while (pending.TryPop(out var frame))
-        {
-            if (frame.Next >= frame.Task.m_ChainedTasks.Count) continue;
-            var task = frame.Task.m_ChainedTasks[frame.Next];
-            pending.Push((frame.Task, frame.Next + 1));
-            if (task.FailsOrOpens(exception)) pending.Push((task, 0));
-        }
+        if (FailsOrOpens(exception)) VisitBelow(task => task.FailsOrOpens(exception));
     }
 
     /// <summary>
