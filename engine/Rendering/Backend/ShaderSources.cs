@@ -64,6 +64,14 @@ internal static class ShaderSources
         }
         """;
 
+    private const string DEPTH_VERTEX_BODY = """
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string DEPTH_FRAGMENT_BODY = """
         vec4 shade()
         {
@@ -95,11 +103,12 @@ internal static class ShaderSources
             float z = p.z - bias;
             // the corners first: where all four agree the point is wholly lit or wholly shadowed, as nearly everywhere
             // but along a shadow's edge, and the other five taps would change nothing
-            float corners = (z > TEX(shadowMap, p.xy + vec2(-1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0)
-                + (z > TEX(shadowMap, p.xy + vec2(1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0)
-                + (z > TEX(shadowMap, p.xy + vec2(-1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0)
-                + (z > TEX(shadowMap, p.xy + vec2(1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0);
+            float corners = (z > TEX(shadowMap, p.xy + vec2(-CORNER, -CORNER) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(CORNER, -CORNER) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(-CORNER, CORNER) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(CORNER, CORNER) * shadowTexel).r ? 1.0 : 0.0);
             float sum = corners * 2.25;
+            #ifndef CORNERS_ONLY
             if (corners > 0.5 && corners < 3.5)
             {
                 sum = corners;
@@ -109,6 +118,7 @@ internal static class ShaderSources
                 sum += z > TEX(shadowMap, p.xy + vec2(1.0, 0.0) * shadowTexel).r ? 1.0 : 0.0;
                 sum += z > TEX(shadowMap, p.xy + vec2(0.0, 1.0) * shadowTexel).r ? 1.0 : 0.0;
             }
+            #endif
             // fade out towards the edge of the map, so its border never shows
             vec2 edge = min(p.xy, 1.0 - p.xy);
             return sum / 9.0 * smoothstep(0.0, 0.08, min(edge.x, edge.y));
@@ -199,16 +209,27 @@ internal static class ShaderSources
     private const string LIT_OUTPUTS = "out vec3 fragPosition;\nout vec2 fragTexCoord;\nout vec3 fragNormal;\nout vec4 fragColor;\nout vec3 fragEmission;\nout float fragRim;";
     private const string LIT_INPUTS = "in vec3 fragPosition;\nin vec2 fragTexCoord;\nin vec3 fragNormal;\nin vec4 fragColor;\nin vec3 fragEmission;\nin float fragRim;";
 
-    public static (string Vertex, string Fragment) Lit(bool gles) => (
+    // A software rasteriser runs both sides of every branch, so the five taps kept for shadow edges cost every pixel;
+    // there the four corners alone, a little closer together on the coarser map, give the same soft edge.
+    private const string SHADOW_TAPS = "#define CORNER 1.0\n";
+    private const string SOFTWARE_SHADOW_TAPS = "#define CORNER 0.75\n#define CORNERS_ONLY\n";
+
+    /// <summary>The lit shader; <paramref name="software"/> for a renderer that rasterises on the processor.</summary>
+    public static (string Vertex, string Fragment) Lit(bool gles, bool software = false) => (
         Vertex(gles, LIT_OUTPUTS, LIT_VERTEX_BODY, lit: true),
-        Fragment(gles, LIT_INPUTS, LIT_FRAGMENT_BODY));
+        Fragment(gles, LIT_INPUTS, (software ? SOFTWARE_SHADOW_TAPS : SHADOW_TAPS) + LIT_FRAGMENT_BODY));
 
     /// <summary>The lit shader for instanced draws (desktop GL only).</summary>
-    public static (string Vertex, string Fragment) LitInstanced() => (
+    public static (string Vertex, string Fragment) LitInstanced(bool software = false) => (
         Vertex(false, LIT_OUTPUTS, LIT_INSTANCED_VERTEX_BODY, lit: true),
-        Fragment(false, LIT_INPUTS, LIT_FRAGMENT_BODY));
+        Fragment(false, LIT_INPUTS, (software ? SOFTWARE_SHADOW_TAPS : SHADOW_TAPS) + LIT_FRAGMENT_BODY));
 
     /// <summary>Depth only, for instanced draws into the shadow map (desktop GL only).</summary>
+    /// <summary>Depth only, for single draws into the shadow map: no texture read or colour for pixels nobody sees.</summary>
+    public static (string Vertex, string Fragment) Depth(bool gles) => (
+        Vertex(gles, "", DEPTH_VERTEX_BODY, lit: false),
+        Fragment(gles, "", DEPTH_FRAGMENT_BODY));
+
     public static (string Vertex, string Fragment) DepthInstanced() => (
         Vertex(false, "", DEPTH_INSTANCED_VERTEX_BODY, lit: false),
         Fragment(false, "", DEPTH_FRAGMENT_BODY));
