@@ -237,11 +237,12 @@ internal static class ShaderSources
         Vertex(false, LIT_OUTPUTS, LIT_INSTANCED_VERTEX_BODY, lit: true),
         Fragment(false, LIT_INPUTS, (software ? SOFTWARE_SHADOW_TAPS : SHADOW_TAPS) + LIT_FRAGMENT_BODY));
 
-    /// <summary>Depth only, for instanced draws into the shadow map (desktop GL only).</summary>
     /// <summary>Depth only, for single draws into the shadow map: no texture read or colour for pixels nobody sees.</summary>
     public static (string Vertex, string Fragment) Depth(bool gles) => (
         Vertex(gles, "", DEPTH_VERTEX_BODY, lit: false),
         Fragment(gles, "", DEPTH_FRAGMENT_BODY));
+
+    /// <summary>Depth only, for instanced draws into the shadow map (desktop GL only).</summary>
 
     public static (string Vertex, string Fragment) DepthInstanced() => (
         Vertex(false, "", DEPTH_INSTANCED_VERTEX_BODY, lit: false),
