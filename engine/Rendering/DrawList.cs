@@ -28,6 +28,22 @@ public sealed class DrawList
     /// <summary>Opaque draws of the main pass, by batch.</summary>
     public IReadOnlyList<DrawBatch> Opaque => m_Opaque;
 
+    /// <summary>
+    /// Fills <paramref name="into"/> with the <see cref="Opaque"/> batches nearest first (by their first copy's
+    /// distance); equally near ones keep their order.
+    /// </summary>
+    public void OpaqueFrontToBack(List<DrawBatch> into)
+    {
+        into.Clear();
+        foreach (var batch in m_Opaque)
+        {
+            // insertion: few batches, and a scene's order changes little from one frame to the next
+            int j = into.Count - 1;
+            while (j >= 0 && into[j].First.Distance > batch.First.Distance) j--;
+            into.Insert(j + 1, batch);
+        }
+    }
+
     /// <summary>Draws into the shadow map, by batch (opaque and lit casters in the light's volume).</summary>
     public IReadOnlyList<DrawBatch> Shadow => m_Shadow;
 

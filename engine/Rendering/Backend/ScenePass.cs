@@ -19,6 +19,11 @@ public sealed unsafe class ScenePass : IRenderPass
 
     /// <summary>Texels of the shadow map's side.</summary>
     internal const int SHADOW_MAP_SIZE = 2048;
+    /// <summary>
+    /// The side where the renderer rasterises in software: the light's volume then still has a texel for about each
+    /// pixel of a phone-sized window, at a quarter of the depth to clear, draw and read.
+    /// </summary>
+    internal const int SOFTWARE_SHADOW_MAP_SIZE = 1024;
     private const int SHADOW_MAP_SLOT = 10;
 
     private bool m_Ready;
@@ -27,6 +32,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private LitProgram m_Lit = null!;
     private LitProgram? m_LitInstanced;
     private RL.Shader m_SkyShader;
+    private RL.Shader m_DepthShader;
     private RL.Shader m_DepthInstancedShader;
     private RL.Material m_SkyRlMaterial;
     private RL.Material m_DepthMaterial;
@@ -38,6 +44,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private readonly List<SkinnedMeshRenderer> m_Forget = new();
     private readonly DrawList m_DrawList = new();
     private RL.RenderTexture2D m_ShadowMap;
+    private int m_ShadowMapSize = SHADOW_MAP_SIZE;
     private SceneTarget? m_Target;
     private bool m_Shadows;
     private Matrix4x4 m_LightViewProjection;
@@ -45,6 +52,7 @@ public sealed unsafe class ScenePass : IRenderPass
     private Vector3[] m_SkinNormals = [];
     private Matrix4x4[] m_Instances = new Matrix4x4[64];
     private Quad[] m_Quads = new Quad[64];
+    private readonly List<DrawBatch> m_FrontToBack = new();
     private RenderStats m_Stats = new();
 
     private sealed class SkinnedGpu
@@ -141,7 +149,9 @@ public sealed unsafe class ScenePass : IRenderPass
         SetSceneUniforms(m_Lit, lightDirection, lightColor, position, fogColor, shadows, sky);
         if (m_LitInstanced != null) SetSceneUniforms(m_LitInstanced, lightDirection, lightColor, position, fogColor, shadows, sky);
 
-        foreach (var batch in m_DrawList.Opaque)
+        // nearest first, so the depth test turns hidden surfaces away before they are shaded
+        m_DrawList.OpaqueFrontToBack(m_FrontToBack);
+        foreach (var batch in m_FrontToBack)
         {
             try
             {
@@ -384,7 +394,7 @@ public sealed unsafe class ScenePass : IRenderPass
         program.Set("fogRange", RenderSettings.Fog ? new Vector2(RenderSettings.FogStart, RenderSettings.FogEnd) : Vector2.Zero);
         program.Set("shadowOn", shadows ? 1f : 0f);
         if (!shadows) return;
-        program.Set("shadowTexel", 1f / SHADOW_MAP_SIZE);
+        program.Set("shadowTexel", 1f / m_ShadowMapSize);
         RL.Raylib.SetShaderValueMatrix(program.Shader, program.Location("lightVP"), m_LightViewProjection);
         RL.Rlgl.EnableShader(program.Shader.Id);
         RL.Rlgl.ActiveTextureSlot(SHADOW_MAP_SLOT);
@@ -534,7 +544,10 @@ public sealed unsafe class ScenePass : IRenderPass
         try
         {
             bool gles = RL.Rlgl.GetVersion() == RL.GlVersion.OpenGlEs20;
-            var (litV, litF) = ShaderSources.Lit(gles);
+            // first: a software renderer gets the cheaper shadows
+            if (!gles) CreateTarget();
+            bool software = m_Target is { Available: true, Software: true };
+            var (litV, litF) = ShaderSources.Lit(gles, software);
             var litShader = RL.Raylib.LoadShaderFromMemory(litV, litF);
             var (skyV, skyF) = ShaderSources.Sky(gles);
             m_SkyShader = RL.Raylib.LoadShaderFromMemory(skyV, skyF);
@@ -547,9 +560,12 @@ public sealed unsafe class ScenePass : IRenderPass
             m_SkyRlMaterial = RL.Raylib.LoadMaterialDefault();
             m_SkyRlMaterial.Shader = m_SkyShader;
             m_DepthMaterial = RL.Raylib.LoadMaterialDefault();
-            m_Instancing = !gles && LoadInstancedShaders();
-            m_Shadows = !gles && CreateShadowMap();
-            if (!gles) CreateTarget();
+            var (depthV, depthF) = ShaderSources.Depth(gles);
+            m_DepthShader = RL.Raylib.LoadShaderFromMemory(depthV, depthF);
+            // without it the default shader stands in, which gives the same depth
+            if (RL.Raylib.IsShaderValid(m_DepthShader) && m_DepthShader.Id != RL.Rlgl.GetShaderIdDefault()) m_DepthMaterial.Shader = m_DepthShader;
+            m_Instancing = !gles && LoadInstancedShaders(software);
+            m_Shadows = !gles && CreateShadowMap(software ? SOFTWARE_SHADOW_MAP_SIZE : SHADOW_MAP_SIZE);
             m_SkySphere = new GpuMesh(dynamic: false);
             m_SkySphere.Sync(MeshBuilders.Sphere(1f, 32, 24));
             m_ParticleTexture = Texture2D.SoftDisc("Particle", 64);
@@ -567,9 +583,9 @@ public sealed unsafe class ScenePass : IRenderPass
     }
 
     /// <summary>The instanced lit and depth programs; without them every copy is drawn on its own.</summary>
-    private bool LoadInstancedShaders()
+    private bool LoadInstancedShaders(bool software)
     {
-        var (litV, litF) = ShaderSources.LitInstanced();
+        var (litV, litF) = ShaderSources.LitInstanced(software);
         var lit = RL.Raylib.LoadShaderFromMemory(litV, litF);
         var (depthV, depthF) = ShaderSources.DepthInstanced();
         var depth = RL.Raylib.LoadShaderFromMemory(depthV, depthF);
@@ -598,11 +614,11 @@ public sealed unsafe class ScenePass : IRenderPass
             : $"The scene is drawn with 4x multisampling on '{m_Target.RendererName}'.");
     }
 
-    private bool CreateShadowMap()
+    private bool CreateShadowMap(int size)
     {
         uint fbo = RL.Rlgl.LoadFramebuffer();
         if (fbo == 0) return false;
-        uint depth = RL.Rlgl.LoadTextureDepth(SHADOW_MAP_SIZE, SHADOW_MAP_SIZE, false);
+        uint depth = RL.Rlgl.LoadTextureDepth(size, size, false);
         RL.Rlgl.FramebufferAttach(fbo, depth, RL.FramebufferAttachType.Depth, RL.FramebufferAttachTextureType.Texture2D, 0);
         if (!RL.Rlgl.FramebufferComplete(fbo))
         {
@@ -610,11 +626,12 @@ public sealed unsafe class ScenePass : IRenderPass
             Log.Warning("Shadow maps are not supported here; the scene is drawn without shadows.");
             return false;
         }
+        m_ShadowMapSize = size;
         m_ShadowMap = new RL.RenderTexture2D
         {
             Id = fbo,
-            Depth = new RL.Texture2D { Id = depth, Width = SHADOW_MAP_SIZE, Height = SHADOW_MAP_SIZE, Mipmaps = 1, Format = (RL.PixelFormat)19 },
-            Texture = new RL.Texture2D { Id = 0, Width = SHADOW_MAP_SIZE, Height = SHADOW_MAP_SIZE },
+            Depth = new RL.Texture2D { Id = depth, Width = size, Height = size, Mipmaps = 1, Format = (RL.PixelFormat)19 },
+            Texture = new RL.Texture2D { Id = 0, Width = size, Height = size },
         };
         return true;
     }
@@ -674,6 +691,7 @@ public sealed unsafe class ScenePass : IRenderPass
         RL.Raylib.UnloadShader(m_Lit.Shader);
         if (m_LitInstanced != null) RL.Raylib.UnloadShader(m_LitInstanced.Shader);
         if (m_Instancing) RL.Raylib.UnloadShader(m_DepthInstancedShader);
+        if (m_DepthShader.Id != 0 && m_DepthShader.Id != RL.Rlgl.GetShaderIdDefault()) RL.Raylib.UnloadShader(m_DepthShader);
         RL.Raylib.UnloadShader(m_SkyShader);
     }
 }

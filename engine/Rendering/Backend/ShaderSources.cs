@@ -11,6 +11,7 @@ internal static class ShaderSources
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform mat4 lightVP;
         uniform vec2 uvScale;
         uniform float vertexColours;
         uniform vec3 emission;
@@ -18,6 +19,9 @@ internal static class ShaderSources
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            // the light's projection is orthographic: its coordinates vary linearly over a triangle, so interpolated
+            // they are what each pixel would work out, for one product per vertex instead of one per pixel
+            fragLightSpace = (lightVP * vec4(fragPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord * uvScale;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // only meshes drawn whole with one look per submesh carry it per vertex: colour, emission and rim
@@ -35,6 +39,7 @@ internal static class ShaderSources
     private const string LIT_INSTANCED_VERTEX_BODY = """
         layout(location = 8) in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform mat4 lightVP;
         uniform vec2 uvScale;
         uniform float vertexColours;
         uniform vec3 emission;
@@ -42,6 +47,7 @@ internal static class ShaderSources
         void main()
         {
             fragPosition = vec3(instanceTransform * vec4(vertexPosition, 1.0));
+            fragLightSpace = (lightVP * vec4(fragPosition, 1.0)).xyz;
             fragTexCoord = vertexTexCoord * uvScale;
             // the inverse transpose up to its determinant (cofactors), which needs no division
             mat3 m = mat3(instanceTransform);
@@ -64,6 +70,14 @@ internal static class ShaderSources
         }
         """;
 
+    private const string DEPTH_VERTEX_BODY = """
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string DEPTH_FRAGMENT_BODY = """
         vec4 shade()
         {
@@ -82,24 +96,32 @@ internal static class ShaderSources
         uniform float unlit;
         uniform vec3 fogColor;
         uniform vec2 fogRange;
-        uniform mat4 lightVP;
         uniform sampler2D shadowMap;
         uniform float shadowOn;
         uniform float shadowTexel;
-        float shadowAt(vec3 position, float ndl)
+        // whole powers by multiplying: the same values, where a software rasteriser's pow is a costly series
+        float cube(float x) { return x * x * x; }
+        float pow40(float x)
         {
-            vec4 ls = lightVP * vec4(position, 1.0);
-            vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+            float x2 = x * x;
+            float x8 = x2 * x2 * x2 * x2;
+            float x32 = x8 * x8 * x8 * x8;
+            return x32 * x8;
+        }
+        float shadowAt(vec3 lightSpace, float ndl)
+        {
+            vec3 p = lightSpace * 0.5 + 0.5;
             if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 0.0;
             float bias = max(0.004 * (1.0 - ndl), 0.0012);
             float z = p.z - bias;
             // the corners first: where all four agree the point is wholly lit or wholly shadowed, as nearly everywhere
             // but along a shadow's edge, and the other five taps would change nothing
-            float corners = (z > TEX(shadowMap, p.xy + vec2(-1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0)
-                + (z > TEX(shadowMap, p.xy + vec2(1.0, -1.0) * shadowTexel).r ? 1.0 : 0.0)
-                + (z > TEX(shadowMap, p.xy + vec2(-1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0)
-                + (z > TEX(shadowMap, p.xy + vec2(1.0, 1.0) * shadowTexel).r ? 1.0 : 0.0);
+            float corners = (z > TEX(shadowMap, p.xy + vec2(-CORNER, -CORNER) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(CORNER, -CORNER) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(-CORNER, CORNER) * shadowTexel).r ? 1.0 : 0.0)
+                + (z > TEX(shadowMap, p.xy + vec2(CORNER, CORNER) * shadowTexel).r ? 1.0 : 0.0);
             float sum = corners * 2.25;
+            #ifndef CORNERS_ONLY
             if (corners > 0.5 && corners < 3.5)
             {
                 sum = corners;
@@ -109,6 +131,7 @@ internal static class ShaderSources
                 sum += z > TEX(shadowMap, p.xy + vec2(1.0, 0.0) * shadowTexel).r ? 1.0 : 0.0;
                 sum += z > TEX(shadowMap, p.xy + vec2(0.0, 1.0) * shadowTexel).r ? 1.0 : 0.0;
             }
+            #endif
             // fade out towards the edge of the map, so its border never shows
             vec2 edge = min(p.xy, 1.0 - p.xy);
             return sum / 9.0 * smoothstep(0.0, 0.08, min(edge.x, edge.y));
@@ -124,12 +147,12 @@ internal static class ShaderSources
                 vec3 v = normalize(viewPos - fragPosition);
                 float ndl = dot(n, l);
                 float diffuse = smoothstep(-0.15, 0.65, ndl) * 0.8 + max(ndl, 0.0) * 0.2;
-                float shadow = shadowOn > 0.5 && ndl > 0.0 ? shadowAt(fragPosition, ndl) : 0.0;
+                float shadow = shadowOn > 0.5 && ndl > 0.0 ? shadowAt(fragLightSpace, ndl) : 0.0;
                 diffuse *= 1.0 - 0.7 * shadow;
                 vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
                 vec3 h = normalize(l + v);
-                float highlight = pow(max(dot(n, h), 0.0), 40.0) * 0.18 * step(0.0, ndl) * (1.0 - shadow);
-                float edge = pow(1.0 - max(dot(n, v), 0.0), 3.0) * fragRim;
+                float highlight = pow40(max(dot(n, h), 0.0)) * 0.18 * step(0.0, ndl) * (1.0 - shadow);
+                float edge = cube(1.0 - max(dot(n, v), 0.0)) * fragRim;
                 color = base.rgb * (ambient + lightColor * diffuse) + lightColor * highlight + edge * mix(ambientSky, vec3(1.0), 0.6);
             }
             color += fragEmission;
@@ -172,7 +195,7 @@ internal static class ShaderSources
         vec4 shade()
         {
             vec3 d = normalize(fragDirection);
-            vec3 color = d.y >= 0.0 ? mix(horizonColor, zenithColor, pow(d.y, 0.6)) : mix(horizonColor, groundColor, pow(-d.y, 0.5));
+            vec3 color = d.y >= 0.0 ? mix(horizonColor, zenithColor, pow(d.y, 0.6)) : mix(horizonColor, groundColor, sqrt(-d.y));
             if (stars > 0.0 && d.y > 0.05)
             {
                 vec2 cell = floor(d.xz / (d.y + 0.3) * 90.0);
@@ -196,19 +219,31 @@ internal static class ShaderSources
         }
         """;
 
-    private const string LIT_OUTPUTS = "out vec3 fragPosition;\nout vec2 fragTexCoord;\nout vec3 fragNormal;\nout vec4 fragColor;\nout vec3 fragEmission;\nout float fragRim;";
-    private const string LIT_INPUTS = "in vec3 fragPosition;\nin vec2 fragTexCoord;\nin vec3 fragNormal;\nin vec4 fragColor;\nin vec3 fragEmission;\nin float fragRim;";
+    private const string LIT_OUTPUTS = "out vec3 fragPosition;\nout vec2 fragTexCoord;\nout vec3 fragNormal;\nout vec4 fragColor;\nout vec3 fragEmission;\nout float fragRim;\nout vec3 fragLightSpace;";
+    private const string LIT_INPUTS = "in vec3 fragPosition;\nin vec2 fragTexCoord;\nin vec3 fragNormal;\nin vec4 fragColor;\nin vec3 fragEmission;\nin float fragRim;\nin vec3 fragLightSpace;";
 
-    public static (string Vertex, string Fragment) Lit(bool gles) => (
+    // A software rasteriser runs both sides of every branch, so the five taps kept for shadow edges cost every pixel;
+    // there the four corners alone, a little closer together on the coarser map, give the same soft edge.
+    private const string SHADOW_TAPS = "#define CORNER 1.0\n";
+    private const string SOFTWARE_SHADOW_TAPS = "#define CORNER 0.75\n#define CORNERS_ONLY\n";
+
+    /// <summary>The lit shader; <paramref name="software"/> for a renderer that rasterises on the processor.</summary>
+    public static (string Vertex, string Fragment) Lit(bool gles, bool software = false) => (
         Vertex(gles, LIT_OUTPUTS, LIT_VERTEX_BODY, lit: true),
-        Fragment(gles, LIT_INPUTS, LIT_FRAGMENT_BODY));
+        Fragment(gles, LIT_INPUTS, (software ? SOFTWARE_SHADOW_TAPS : SHADOW_TAPS) + LIT_FRAGMENT_BODY));
 
     /// <summary>The lit shader for instanced draws (desktop GL only).</summary>
-    public static (string Vertex, string Fragment) LitInstanced() => (
+    public static (string Vertex, string Fragment) LitInstanced(bool software = false) => (
         Vertex(false, LIT_OUTPUTS, LIT_INSTANCED_VERTEX_BODY, lit: true),
-        Fragment(false, LIT_INPUTS, LIT_FRAGMENT_BODY));
+        Fragment(false, LIT_INPUTS, (software ? SOFTWARE_SHADOW_TAPS : SHADOW_TAPS) + LIT_FRAGMENT_BODY));
+
+    /// <summary>Depth only, for single draws into the shadow map: no texture read or colour for pixels nobody sees.</summary>
+    public static (string Vertex, string Fragment) Depth(bool gles) => (
+        Vertex(gles, "", DEPTH_VERTEX_BODY, lit: false),
+        Fragment(gles, "", DEPTH_FRAGMENT_BODY));
 
     /// <summary>Depth only, for instanced draws into the shadow map (desktop GL only).</summary>
+
     public static (string Vertex, string Fragment) DepthInstanced() => (
         Vertex(false, "", DEPTH_INSTANCED_VERTEX_BODY, lit: false),
         Fragment(false, "", DEPTH_FRAGMENT_BODY));
@@ -242,11 +277,14 @@ internal static class ShaderSources
         void main()
         {
             vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            vec3 nw = texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb;
-            vec3 ne = texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb;
-            vec3 sw = texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb;
-            vec3 se = texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb;
+            // the pixel and its corners fall on texel centres: read them whole, without filtering
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 c = ivec2(uv * vec2(last + 1));
+            vec3 m = texelFetch(texture0, clamp(c, ivec2(0), last), 0).rgb;
+            vec3 nw = texelFetch(texture0, clamp(c + ivec2(-1, -1), ivec2(0), last), 0).rgb;
+            vec3 ne = texelFetch(texture0, clamp(c + ivec2(1, -1), ivec2(0), last), 0).rgb;
+            vec3 sw = texelFetch(texture0, clamp(c + ivec2(-1, 1), ivec2(0), last), 0).rgb;
+            vec3 se = texelFetch(texture0, clamp(c + ivec2(1, 1), ivec2(0), last), 0).rgb;
             float lm = luma(m), lnw = luma(nw), lne = luma(ne), lsw = luma(sw), lse = luma(se);
             float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
             float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));

@@ -121,6 +121,27 @@ public class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void OpaqueBatchesCanBeTakenNearestFirstWithTiesInTheirOrder()
+    {
+        // each its own material, so each its own batch; the second wood copy does not move its batch back
+        var wood = new Material("Wood");
+        var far = Thing("Far", new Vector3(0, 0, 30));
+        var woodNear = Thing("WoodNear", new Vector3(0, 0, 8), null, wood);
+        var middle = Thing("Middle", new Vector3(0, 0, 15));
+        var tieA = Thing("TieA", new Vector3(-1, 0, 20));
+        var tieB = Thing("TieB", new Vector3(1, 0, 20));
+        Thing("WoodFar", new Vector3(0, 0, 40), null, wood);
+        var list = Collect();
+        var ordered = new List<DrawBatch> { list.Opaque[0] };
+
+        list.OpaqueFrontToBack(ordered);
+
+        Assert.Equal<Renderer?>([woodNear, middle, tieA, tieB, far], Drawn(ordered));
+        Assert.Equal(2, ordered[0].Count);
+        Assert.Equal<Renderer?>([far, woodNear, middle, tieA, tieB], Drawn(list.Opaque));
+    }
+
+        [Fact]
     public void TransparentDrawsGoBySortingLayerThenOrderThenFarthestFirst()
     {
         var glass = new Material("Glass") { Transparent = true };
