@@ -418,7 +418,7 @@ internal sealed class PhysicsBody : ITransformObserver
         if (m_HasChildColliders && ChildCollidersMoved())
         {
             Rebuild();
-            WatchWake();
+            PlacedByCode();
             return;
         }
         if (t.Version == m_SyncedVersion)
@@ -441,14 +441,14 @@ internal sealed class PhysicsBody : ITransformObserver
         if (t.LossyScale != m_BuiltScale)
         {
             Rebuild();
-            WatchWake();
+            PlacedByCode();
             return;
         }
         if (Owner == null || !Owner.IsKinematic)
         {
             // static bodies and dynamic bodies moved by the game jump to the new pose
             PlaceAtEntity();
-            WatchWake();
+            PlacedByCode();
             return;
         }
         // Kinematic: reach the new pose by the end of the step, so that contacts push what is in the way.
@@ -461,7 +461,7 @@ internal sealed class PhysicsBody : ITransformObserver
             Body.AngularVelocity = JVector.Zero;
             m_KinematicMoving = false;
             PlaceAtEntity();
-            WatchWake();
+            PlacedByCode();
             return;
         }
         Body.Velocity = ((m_TargetPosition - Body.Position.ToNumerics()) / dt).ToJ();
@@ -473,6 +473,22 @@ internal sealed class PhysicsBody : ITransformObserver
         Body.AngularVelocity = (sin > 1e-7f ? axis / sin * (angle / dt) : Vector3.Zero).ToJ();
         m_KinematicMoving = true;
         m_SyncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Put somewhere by the game: awake for the next step, and, when it was not awake, its new contacts found
+    /// before the step (Jitter finds contacts only for awake bodies, and wakes this one after it has looked).
+    /// </summary>
+    private void PlacedByCode()
+    {
+        WatchWake();
+        if (!Body.IsActive) m_Module.QueueContactSearch(this);
+    }
+
+    /// <summary>Wakes a sleeping dynamic body that something placed by code now touches.</summary>
+    public void WakeIfAsleep()
+    {
+        if (IsDynamic && !Body.IsActive) WakeUp();
     }
 
     /// <summary>After the step, for a kinematic body that moved: it lands exactly on its target.</summary>
