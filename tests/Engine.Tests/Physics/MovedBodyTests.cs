@@ -186,8 +186,11 @@ public class MovedBodyTests
         return data;
     }
 
-    /// <summary>The frame of the first contact or trigger enter after the move, and where cube and crate are a while later.</summary>
-    private static (int? Enter, Vector3 Cube, Vector3 Crate) MoveAndWatch(Target target, Mover mover, bool asleep)
+    /// <summary>
+    /// The frame of the first contact or trigger enter after the move, where the cube is after the step that follows
+    /// it (pushed out, or not), and where cube and crate are a while later.
+    /// </summary>
+    private static (int? Enter, Vector3 Pushed, Vector3 Cube, Vector3 Crate) MoveAndWatch(Target target, Mover mover, bool asleep)
     {
         using var scene = new MoveInto(target);
         scene.RunUntilAsleep();
@@ -206,6 +209,7 @@ public class MovedBodyTests
         int start = Time.FrameCount;
 
         scene.Scene.Run(1);
+        var pushed = scene.Cube.Transform.Position;
         scene.Scene.Run(1);
         var enters = target == Target.Trigger
             ? scene.Recorder.Enters.Where(e => e.Other == scene.Thing).Select(e => e.Frame)
@@ -213,7 +217,7 @@ public class MovedBodyTests
         int? enter = enters.Any() ? enters.Min() - start : null;
 
         scene.Scene.Run(60);
-        return (enter, scene.Cube.Transform.Position, scene.Thing.Transform.Position);
+        return (enter, pushed, scene.Cube.Transform.Position, scene.Thing.Transform.Position);
     }
 
     [Theory]
@@ -225,8 +229,9 @@ public class MovedBodyTests
 
         Assert.Equal(1, awake.Enter);
         Assert.Equal(awake.Enter, asleep.Enter);
-        Assert.True(Vector3.Distance(awake.Cube, asleep.Cube) < 0.02f, $"the cube came to {asleep.Cube} asleep, {awake.Cube} awake");
-        Assert.True(Vector3.Distance(awake.Crate, asleep.Crate) < 0.02f, $"the crate came to {asleep.Crate} asleep, {awake.Crate} awake");
+        Assert.True(Vector3.Distance(awake.Pushed, asleep.Pushed) < 1e-3f, $"after the step the cube is at {asleep.Pushed} asleep, {awake.Pushed} awake");
+        Assert.True(Vector3.Distance(awake.Cube, asleep.Cube) < 1e-3f, $"the cube came to {asleep.Cube} asleep, {awake.Cube} awake");
+        Assert.True(Vector3.Distance(awake.Crate, asleep.Crate) < 1e-3f, $"the crate came to {asleep.Crate} asleep, {awake.Crate} awake");
     }
 
     /// <summary>The frame of the crate's first contact with a static wall moved into its side, and where the crate is a while later.</summary>
@@ -265,6 +270,6 @@ public class MovedBodyTests
         Assert.Equal(1, awake.Enter);
         Assert.Equal(awake.Enter, asleep.Enter);
         Assert.True(awake.Crate.X > 10.2f, $"the wall pushed the awake crate aside, to {awake.Crate}");
-        Assert.True(Vector3.Distance(awake.Crate, asleep.Crate) < 0.02f, $"the crate came to {asleep.Crate} asleep, {awake.Crate} awake");
+        Assert.True(Vector3.Distance(awake.Crate, asleep.Crate) < 1e-3f, $"the crate came to {asleep.Crate} asleep, {awake.Crate} awake");
     }
 }
