@@ -84,6 +84,9 @@ internal sealed class PhysicsBody : ITransformObserver
     /// <summary>Set while the module holds this body in its pre-step queue.</summary>
     public bool Queued { get; set; }
 
+    /// <summary>Set while the module is to look for this body's contacts before the step.</summary>
+    public bool SearchQueued { get; set; }
+
     /// <summary>Asked to wake again after a step its group fell asleep in; awake from the next step on.</summary>
     public bool WakePending { get; private set; }
 
@@ -190,6 +193,8 @@ internal sealed class PhysicsBody : ITransformObserver
             angular = Owner.StoredAngularVelocity;
         }
         if (IsDynamic && (linear != Vector3.Zero || angular != Vector3.Zero)) SetVelocity(linear, angular);
+        // new or changed shapes of a body at rest touch what they now reach in the next step
+        if (!Body.IsActive) m_Module.QueueContactSearch(this);
     }
 
     public void RefreshContactLayer()

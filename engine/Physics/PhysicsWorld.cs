@@ -125,8 +125,13 @@ public sealed class PhysicsWorld : IWorldModule
 
     internal void QueueWakeCheck(PhysicsBody body) => m_WakeChecks.Add(body);
 
-    /// <summary>Asks for the contacts of a body placed while not awake to be found before this step.</summary>
-    internal void QueueContactSearch(PhysicsBody body) => m_ContactSearches.Add(body);
+    /// <summary>Asks for the contacts of a body placed or rebuilt while not awake to be found before the next step.</summary>
+    internal void QueueContactSearch(PhysicsBody body)
+    {
+        if (body.SearchQueued) return;
+        body.SearchQueued = true;
+        m_ContactSearches.Add(body);
+    }
     internal void AddJoint(HingeJoint joint)
     {
         if (!m_Joints.Contains(joint)) m_Joints.Add(joint);
@@ -284,6 +289,7 @@ public sealed class PhysicsWorld : IWorldModule
                 foreach (var body in m_Bodies) body.UpdateDamping(deltaTime);
             }
             RunPreSteps(deltaTime);
+            if (m_ContactSearches.Count > 0) FindPlacedContacts();
             m_SeenArbiters.Clear();
             JitterWorld.Step(deltaTime, false);
             WriteBack();
@@ -309,14 +315,14 @@ public sealed class PhysicsWorld : IWorldModule
             if (body.KinematicMoving) m_Moving.Add(body);
         }
         m_Visiting.Clear();
-        if (m_ContactSearches.Count > 0) FindPlacedContacts();
     }
 
     /// <summary>
     /// Jitter looks for contacts before it wakes the bodies asked to wake, and skips pairs of which neither body is
-    /// awake: a body placed by code while asleep would miss, for one step, the contacts (and their push and
-    /// collision enter) it has at its new place. Those pairs are tested here, after every placement of the step,
-    /// as Jitter would test them, and registered; pairs with an awake body are left to Jitter.
+    /// awake: a body placed (or given new shapes) by code while asleep would miss, for one step, the contacts (and
+    /// their push and collision enter) it has at its new place, and a static one moved into a sleeping body would
+    /// never touch it. Those pairs are tested here, after every placement of the step, as Jitter would test them,
+    /// and registered; pairs with an awake body are left to Jitter.
     /// </summary>
     private void FindPlacedContacts()
     {
@@ -324,6 +330,7 @@ public sealed class PhysicsWorld : IWorldModule
         m_SearchedPairs.Clear();
         foreach (var placed in m_ContactSearches)
         {
+            placed.SearchQueued = false;
             if (placed.Removed) continue;
             var body = placed.Body;
             if (body.IsActive) continue;

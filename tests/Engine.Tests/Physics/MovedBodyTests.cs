@@ -234,12 +234,17 @@ public class MovedBodyTests
         Assert.True(Vector3.Distance(awake.Crate, asleep.Crate) < 1e-3f, $"the crate came to {asleep.Crate} asleep, {awake.Crate} awake");
     }
 
-    /// <summary>The frame of the crate's first contact with a static wall moved into its side, and where the crate is a while later.</summary>
-    private static (int? Enter, Vector3 Crate) MoveWallInto(bool crateAsleep)
+    public enum Change { StaticWallMovedIntoIt, ItsColliderGrownIntoAWall }
+
+    /// <summary>
+    /// The frame of a crate's first contact with a static wall after a change that makes them overlap by 0.3, where
+    /// the crate is after that step, and where a while later.
+    /// </summary>
+    private static (int? Enter, Vector3 Pushed, Vector3 Crate) ChangeAndWatch(Change change, bool crateAsleep)
     {
         using var scene = new PhysicsScene();
         scene.Ground();
-        var wall = PhysicsScene.Box("Wall", new Vector3(-10, 0.5f, 0));
+        var wall = PhysicsScene.Box("Wall", change == Change.StaticWallMovedIntoIt ? new Vector3(-10, 0.5f, 0) : new Vector3(11.5f, 0.5f, 0));
         var crate = PhysicsScene.Box("Crate", new Vector3(10, 0.5f, 0), body: true);
         var body = crate.GetComponent<Rigidbody>()!;
         var frames = new List<int>();
@@ -252,24 +257,29 @@ public class MovedBodyTests
         }
         Assert.Equal(crateAsleep, body.IsSleeping);
 
-        // 0.3 into its side
-        wall.Transform.Position = new Vector3(9.3f, 0.5f, 0);
+        if (change == Change.StaticWallMovedIntoIt) wall.Transform.Position = new Vector3(9.3f, 0.5f, 0);
+        else crate.Size = new Vector3(2.6f, 1, 1);
         int start = Time.FrameCount;
-        scene.Run(2);
+        scene.Run(1);
+        var pushed = crate.Transform.Position;
+        scene.Run(1);
         int? enter = frames.Count > 0 ? frames.Min() - start : null;
         scene.Run(60);
-        return (enter, crate.Transform.Position);
+        return (enter, pushed, crate.Transform.Position);
     }
 
-    [Fact]
-    public void A_static_body_moved_by_code_into_a_sleeping_body_touches_it_in_the_same_step_as_an_awake_one()
+    [Theory]
+    [InlineData(Change.StaticWallMovedIntoIt)]
+    [InlineData(Change.ItsColliderGrownIntoAWall)]
+    public void A_sleeping_body_that_code_makes_overlap_a_static_one_touches_it_in_the_same_step_as_an_awake_one(Change change)
     {
-        var awake = MoveWallInto(crateAsleep: false);
-        var asleep = MoveWallInto(crateAsleep: true);
+        var awake = ChangeAndWatch(change, crateAsleep: false);
+        var asleep = ChangeAndWatch(change, crateAsleep: true);
 
         Assert.Equal(1, awake.Enter);
         Assert.Equal(awake.Enter, asleep.Enter);
-        Assert.True(awake.Crate.X > 10.2f, $"the wall pushed the awake crate aside, to {awake.Crate}");
+        Assert.True(Vector3.Distance(awake.Crate, new Vector3(10, 0.5f, 0)) > 0.2f, $"the wall pushed the awake crate aside, to {awake.Crate}");
+        Assert.True(Vector3.Distance(awake.Pushed, asleep.Pushed) < 1e-3f, $"after the step the crate is at {asleep.Pushed} asleep, {awake.Pushed} awake");
         Assert.True(Vector3.Distance(awake.Crate, asleep.Crate) < 1e-3f, $"the crate came to {asleep.Crate} asleep, {awake.Crate} awake");
     }
 }
