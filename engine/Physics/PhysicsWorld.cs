@@ -132,6 +132,7 @@ public sealed class PhysicsWorld : IWorldModule
         body.SearchQueued = true;
         m_ContactSearches.Add(body);
     }
+
     internal void AddJoint(HingeJoint joint)
     {
         if (!m_Joints.Contains(joint)) m_Joints.Add(joint);
@@ -342,6 +343,8 @@ public sealed class PhysicsWorld : IWorldModule
                 foreach (var proxy in m_Candidates)
                 {
                     if (proxy is not RigidBodyShape other || other.RigidBody == body || other.RigidBody.IsActive) continue;
+                    // the contact filter drops these anyway; static pieces of a level built at once skip the test
+                    if (body.MotionType != MotionType.Dynamic && other.RigidBody.MotionType != MotionType.Dynamic) continue;
                     if (!Jitter2.World.DefaultDynamicTreeFilter(shape, other)) continue;
                     if (JitterWorld.BroadPhaseFilter != null && !JitterWorld.BroadPhaseFilter.Filter(shape, other)) continue;
                     // Jitter keys a pair by its shapes' ids, the lower first
