@@ -84,6 +84,9 @@ internal sealed class PhysicsBody : ITransformObserver
     /// <summary>Set while the module holds this body in its pre-step queue.</summary>
     public bool Queued { get; set; }
 
+    /// <summary>Set while the module is to look for this body's contacts before the step.</summary>
+    public bool SearchQueued { get; set; }
+
     /// <summary>Asked to wake again after a step its group fell asleep in; awake from the next step on.</summary>
     public bool WakePending { get; private set; }
 
@@ -190,6 +193,8 @@ internal sealed class PhysicsBody : ITransformObserver
             angular = Owner.StoredAngularVelocity;
         }
         if (IsDynamic && (linear != Vector3.Zero || angular != Vector3.Zero)) SetVelocity(linear, angular);
+        // new or changed shapes of a body at rest touch what they now reach in the next step
+        if (!Body.IsActive) m_Module.QueueContactSearch(this);
     }
 
     public void RefreshContactLayer()
@@ -418,7 +423,7 @@ internal sealed class PhysicsBody : ITransformObserver
         if (m_HasChildColliders && ChildCollidersMoved())
         {
             Rebuild();
-            WatchWake();
+            PlacedByCode();
             return;
         }
         if (t.Version == m_SyncedVersion)
@@ -441,14 +446,14 @@ internal sealed class PhysicsBody : ITransformObserver
         if (t.LossyScale != m_BuiltScale)
         {
             Rebuild();
-            WatchWake();
+            PlacedByCode();
             return;
         }
         if (Owner == null || !Owner.IsKinematic)
         {
             // static bodies and dynamic bodies moved by the game jump to the new pose
             PlaceAtEntity();
-            WatchWake();
+            PlacedByCode();
             return;
         }
         // Kinematic: reach the new pose by the end of the step, so that contacts push what is in the way.
@@ -461,7 +466,7 @@ internal sealed class PhysicsBody : ITransformObserver
             Body.AngularVelocity = JVector.Zero;
             m_KinematicMoving = false;
             PlaceAtEntity();
-            WatchWake();
+            PlacedByCode();
             return;
         }
         Body.Velocity = ((m_TargetPosition - Body.Position.ToNumerics()) / dt).ToJ();
@@ -473,6 +478,22 @@ internal sealed class PhysicsBody : ITransformObserver
         Body.AngularVelocity = (sin > 1e-7f ? axis / sin * (angle / dt) : Vector3.Zero).ToJ();
         m_KinematicMoving = true;
         m_SyncedVersion = t.Version;
+    }
+
+    /// <summary>
+    /// Put somewhere by the game: awake for the next step, and, when it was not awake, its new contacts found
+    /// before the step (Jitter finds contacts only for awake bodies, and wakes this one after it has looked).
+    /// </summary>
+    private void PlacedByCode()
+    {
+        WatchWake();
+        if (!Body.IsActive) m_Module.QueueContactSearch(this);
+    }
+
+    /// <summary>Wakes a sleeping dynamic body that something placed by code now touches.</summary>
+    public void WakeIfAsleep()
+    {
+        if (IsDynamic && !Body.IsActive) WakeUp();
     }
 
     /// <summary>After the step, for a kinematic body that moved: it lands exactly on its target.</summary>

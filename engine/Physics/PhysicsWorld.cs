@@ -37,6 +37,8 @@ public sealed class PhysicsWorld : IWorldModule
     private readonly List<PhysicsBody> m_Moving = new();
     private readonly List<PhysicsBody> m_WakeChecks = new();
     private readonly List<PhysicsBody> m_WakesPending = new();
+    private readonly List<PhysicsBody> m_ContactSearches = new();
+    private readonly HashSet<ArbiterKey> m_SearchedPairs = new();
     private List<PendingContact> m_Delivering = new();
     private readonly List<(Collider A, Collider B)> m_Enters = new();
     private readonly List<(Collider A, Collider B)> m_Exits = new();
@@ -122,6 +124,15 @@ public sealed class PhysicsWorld : IWorldModule
     }
 
     internal void QueueWakeCheck(PhysicsBody body) => m_WakeChecks.Add(body);
+
+    /// <summary>Asks for the contacts of a body placed or rebuilt while not awake to be found before the next step.</summary>
+    internal void QueueContactSearch(PhysicsBody body)
+    {
+        if (body.SearchQueued) return;
+        body.SearchQueued = true;
+        m_ContactSearches.Add(body);
+    }
+
     internal void AddJoint(HingeJoint joint)
     {
         if (!m_Joints.Contains(joint)) m_Joints.Add(joint);
@@ -279,6 +290,7 @@ public sealed class PhysicsWorld : IWorldModule
                 foreach (var body in m_Bodies) body.UpdateDamping(deltaTime);
             }
             RunPreSteps(deltaTime);
+            if (m_ContactSearches.Count > 0) FindPlacedContacts();
             m_SeenArbiters.Clear();
             JitterWorld.Step(deltaTime, false);
             WriteBack();
@@ -304,6 +316,72 @@ public sealed class PhysicsWorld : IWorldModule
             if (body.KinematicMoving) m_Moving.Add(body);
         }
         m_Visiting.Clear();
+    }
+
+    /// <summary>
+    /// Jitter looks for contacts before it wakes the bodies asked to wake, and skips pairs of which neither body is
+    /// awake: a body placed (or given new shapes) by code while asleep would miss, for one step, the contacts (and
+    /// their push and collision enter) it has at its new place, and a static one moved into a sleeping body would
+    /// never touch it. Those pairs are tested here, after every placement of the step, as Jitter would test them,
+    /// and registered; pairs with an awake body are left to Jitter.
+    /// </summary>
+    private void FindPlacedContacts()
+    {
+        var tree = JitterWorld.DynamicTree;
+        m_SearchedPairs.Clear();
+        foreach (var placed in m_ContactSearches)
+        {
+            placed.SearchQueued = false;
+            if (placed.Removed) continue;
+            var body = placed.Body;
+            if (body.IsActive) continue;
+            foreach (var shape in body.Shapes)
+            {
+                m_Candidates.Clear();
+                var box = shape.WorldBoundingBox;
+                tree.Query(m_Candidates, box);
+                foreach (var proxy in m_Candidates)
+                {
+                    if (proxy is not RigidBodyShape other || other.RigidBody == body || other.RigidBody.IsActive) continue;
+                    // the contact filter drops these anyway; static pieces of a level built at once skip the test
+                    if (body.MotionType != MotionType.Dynamic && other.RigidBody.MotionType != MotionType.Dynamic) continue;
+                    if (!Jitter2.World.DefaultDynamicTreeFilter(shape, other)) continue;
+                    if (JitterWorld.BroadPhaseFilter != null && !JitterWorld.BroadPhaseFilter.Filter(shape, other)) continue;
+                    // Jitter keys a pair by its shapes' ids, the lower first
+                    var (a, b) = shape.ShapeId < other.ShapeId ? (shape, other) : (other, shape);
+                    if (!m_SearchedPairs.Add(new ArbiterKey(a.ShapeId, b.ShapeId))) continue;
+                    RegisterPlacedContact(a, b);
+                }
+            }
+        }
+        m_ContactSearches.Clear();
+        m_Candidates.Clear();
+    }
+
+    private void RegisterPlacedContact(RigidBodyShape a, RigidBodyShape b)
+    {
+        var bodyA = a.RigidBody;
+        var bodyB = b.RigidBody;
+        var orientationA = bodyA.Orientation;
+        var orientationB = bodyB.Orientation;
+        var positionA = bodyA.Position;
+        var positionB = bodyB.Position;
+        if (!NarrowPhase.MprEpa(a, b, orientationA, orientationB, positionA, positionB, out var pointA, out var pointB, out var normal, out var penetration)) return;
+        var filter = JitterWorld.NarrowPhaseFilter;
+        if (filter != null && !filter.Filter(a, b, ref pointA, ref pointB, ref normal, ref penetration)) return;
+        if (JitterWorld.EnableAuxiliaryContactPoints)
+        {
+            var manifold = new CollisionManifold();
+            manifold.BuildManifold(a, b, orientationA, orientationB, positionA, positionB, pointA, pointB, normal);
+            JitterWorld.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, normal, ref manifold, ContactData.SolveMode.None);
+        }
+        else
+        {
+            JitterWorld.RegisterContact(a.ShapeId, b.ShapeId, bodyA, bodyB, pointA, pointB, normal, ContactData.SolveMode.None);
+        }
+        // both were still; whichever is dynamic wakes, as it would for a contact Jitter found
+        if (bodyA.Tag is PhysicsBody first) first.WakeIfAsleep();
+        if (bodyB.Tag is PhysicsBody second) second.WakeIfAsleep();
     }
 
     private void WriteBack()

@@ -30,7 +30,8 @@ public class RestingSceneTests
         Assert.InRange(teleported.Transform.Position.Y, 3.9f, 4.01f);
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(4, 10, 0), -Vector3.UnitY, out var top));
         Assert.Same(grown, top.Collider);
-        Assert.InRange(top.Point.Y, 1.9f, 2.1f);
+        // three high now, its top 1.5 above its pivot (the step already pushes it out of the ground)
+        Assert.InRange(top.Point.Y - grown.Transform.Position.Y, 1.45f, 1.55f);
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(8, 10, 6), -Vector3.UnitY, out var moved));
         Assert.Same(carried, moved.Collider);
         Assert.True(Engine.Physics.Physics.Raycast(new Vector3(-6, 10, 10), -Vector3.UnitY, out var shifted));
