@@ -5,7 +5,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Decides what a camera's 3D pass draws, apart from drawing it (so it runs headless): renderers outside the view are
-/// left out of the main pass and those outside the light's <see cref="ShadowVolume"/> out of the shadow pass; opaque
+/// left out of the main pass, and out of the shadow pass those outside the light's <see cref="ShadowVolume"/> or, out of
+/// view, whose shadow cannot fall on anything in view; opaque
 /// draws of the same mesh part and material are gathered into <see cref="DrawBatch"/>es (one instanced draw each,
 /// in the order their first renderer comes); a mesh whose submeshes differ only in colour, emission and rim is one draw; transparent
 /// draws are sorted by sorting layer, then order, then farthest first. The lists are kept from frame to frame, so
