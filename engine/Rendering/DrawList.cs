@@ -5,7 +5,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Decides what a camera's 3D pass draws, apart from drawing it (so it runs headless): renderers outside the view are
-/// left out of the main pass and those outside the light's <see cref="ShadowVolume"/> out of the shadow pass; opaque
+/// left out of the main pass, and out of the shadow pass those outside the light's <see cref="ShadowVolume"/> or, out of
+/// view, whose shadow cannot fall on anything in view; opaque
 /// draws of the same mesh part and material are gathered into <see cref="DrawBatch"/>es (one instanced draw each,
 /// in the order their first renderer comes); a mesh whose submeshes differ only in colour, emission and rim is one draw; transparent
 /// draws are sorted by sorting layer, then order, then farthest first. The lists are kept from frame to frame, so
@@ -19,6 +20,7 @@ public sealed class DrawList
     private readonly Dictionary<BatchKey, DrawBatch> m_OpaqueIndex = new();
     private readonly Dictionary<BatchKey, DrawBatch> m_ShadowIndex = new();
     private readonly Stack<DrawBatch> m_Spare = new();
+    private readonly List<(MeshRenderer Renderer, Bounds Bounds)> m_Unseen = new();
     private static readonly Comparison<DrawItem> ms_BackToFront = static (a, b) =>
         a.SortingLayer != b.SortingLayer ? a.SortingLayer.CompareTo(b.SortingLayer)
         : a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder)
@@ -75,6 +77,12 @@ public sealed class DrawList
             light = ShadowVolume.Frustum;
         }
 
+        // a shadow shows only on a surface in view, short of where the fog hides everything
+        float receiverFar = RenderSettings.Fog && RenderSettings.FogEnd > near ? Math.Min(far, RenderSettings.FogEnd) : far;
+        var receivers = Frustum.ForCamera(eye, rotation, camera.FieldOfView, aspect, near, receiverFar, camera.Orthographic, camera.OrthographicSize);
+        float lowestSeen = float.PositiveInfinity;
+        m_Unseen.Clear();
+
         int sequence = 0;
         var renderers = registry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -91,6 +99,13 @@ public sealed class DrawList
                     bool seen = view.Intersects(bounds);
                     bool casts = shadows && light.Intersects(bounds);
                     if (!seen && !casts) { Culled++; continue; }
+                    if (seen) lowestSeen = Math.Min(lowestSeen, bounds.Min.Y);
+                    else
+                    {
+                        // whether its shadow reaches the view is known once every surface in view is
+                        m_Unseen.Add((mr, bounds));
+                        continue;
+                    }
                     var model = mr.Transform.LocalToWorldMatrix;
                     AddMesh(DrawItemKind.Mesh, mr, mesh, model, Vector3.Distance(eye, model.Translation), seen, casts, ref sequence);
                     break;
@@ -101,6 +116,8 @@ public sealed class DrawList
                     var mesh = sr.SharedMesh;
                     if (mesh == null || !EngineObject.IsAlive(mesh) || mesh.VertexCount == 0) continue;
                     AddMesh(DrawItemKind.Skinned, sr, mesh, Matrix4x4.Identity, Vector3.Distance(eye, sr.Transform.Position), true, shadows, ref sequence);
+                    // posed, its surface stays within its bind pose's size of where it stands
+                    lowestSeen = Math.Min(lowestSeen, sr.Transform.Position.Y - mesh.Bounds.Size.Length() * MaxScale(sr.Transform.LossyScale));
                     break;
                 }
                 case TrailRenderer tr:
@@ -115,6 +132,14 @@ public sealed class DrawList
             }
         }
 
+        foreach (var (mr, bounds) in m_Unseen)
+        {
+            if (!ShadowReaches(receivers, bounds, ShadowVolume.Direction, lowestSeen)) { Culled++; continue; }
+            var model = mr.Transform.LocalToWorldMatrix;
+            AddMesh(DrawItemKind.Mesh, mr, mr.DrawnMesh!, model, Vector3.Distance(eye, model.Translation), false, true, ref sequence);
+        }
+        m_Unseen.Clear();
+
         var systems = registry.ParticleSystems;
         for (int i = 0; i < systems.Count; i++)
         {
@@ -128,6 +153,19 @@ public sealed class DrawList
         }
         m_Transparent.Sort(ms_BackToFront);
     }
+
+    /// <summary>
+    /// Whether the shadow of a caster outside the view can fall on something in it: its box swept along the light
+    /// down to the lowest surface in view (below which nothing receives) meets the <paramref name="receivers"/>.
+    /// </summary>
+    private static bool ShadowReaches(in Frustum receivers, in Bounds caster, Vector3 light, float lowestSeen)
+    {
+        if (float.IsPositiveInfinity(lowestSeen)) return false;
+        float reach = light.Y < -1e-4f ? Math.Max(0f, (caster.Max.Y - lowestSeen) / -light.Y) : ShadowVolume.FAR;
+        return receivers.IntersectsSwept(caster, light * Math.Min(reach, ShadowVolume.FAR));
+    }
+
+    private static float MaxScale(Vector3 scale) => MathF.Max(1f, MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z))));
 
     private void AddMesh(DrawItemKind kind, Renderer renderer, Mesh mesh, Matrix4x4 model, float distance, bool seen, bool casts, ref int sequence)
     {

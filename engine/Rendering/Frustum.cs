@@ -68,6 +68,20 @@ public readonly struct Frustum
         return Inside(m_P0, c, e) && Inside(m_P1, c, e) && Inside(m_P2, c, e) && Inside(m_P3, c, e) && Inside(m_P4, c, e) && Inside(m_P5, c, e);
     }
 
+    /// <summary>
+    /// False only when the box, moved along <paramref name="sweep"/> from where it is to its end, stays wholly outside
+    /// one of the planes (the sweep's hull is outside a plane exactly when both its ends are).
+    /// </summary>
+    public bool IntersectsSwept(in Bounds box, Vector3 sweep)
+    {
+        var c = box.Center;
+        var e = box.Extents;
+        var end = c + sweep;
+        return (Inside(m_P0, c, e) || Inside(m_P0, end, e)) && (Inside(m_P1, c, e) || Inside(m_P1, end, e))
+            && (Inside(m_P2, c, e) || Inside(m_P2, end, e)) && (Inside(m_P3, c, e) || Inside(m_P3, end, e))
+            && (Inside(m_P4, c, e) || Inside(m_P4, end, e)) && (Inside(m_P5, c, e) || Inside(m_P5, end, e));
+    }
+
     private static bool Inside(in Plane p, Vector3 center, Vector3 extents)
     {
         var n = p.Normal;

@@ -64,15 +64,18 @@ public class DrawListTests : IDisposable
         Assert.Empty(plain.Shadow);
         Assert.Equal(3, plain.Culled);
 
-        // Looking down at the ground ahead, with the sun overhead, the shadow box covers the ground the camera sees;
-        // a caster just behind the camera is in it although the camera does not see it.
+        // Looking down at the ground ahead, with the sun behind and above, the shadow box covers the ground the camera
+        // sees; a caster high behind the camera throws its shadow into the view although the camera does not see it,
+        // while one low behind it, or past the fog's end, is in the box but its shadow falls on nothing in view.
         m_Camera.Transform.Position = new Vector3(0, 10, 0);
         m_Camera.Transform.Rotation = MathUtil.LookRotation(new Vector3(0, -0.6f, 0.8f), Vector3.UnitY);
-        var overShoulder = Thing("OverShoulder", new Vector3(0, 1, -2));
+        var overShoulder = Thing("OverShoulder", new Vector3(0, 9, -1));
+        var lowBehind = Thing("LowBehind", new Vector3(0, 1, -3));
         var farAside = Thing("FarAside", new Vector3(80, 1, 10));
-        var lit = Collect(new Vector3(0, -1, 0.01f));
-        Assert.False(Draws(lit.Opaque, overShoulder));
+        var lit = Collect(new Vector3(0, -1, 1f));
+        Assert.False(Draws(lit.Opaque, overShoulder) || Draws(lit.Opaque, lowBehind));
         Assert.True(Draws(lit.Shadow, overShoulder));
+        Assert.False(Draws(lit.Shadow, lowBehind));
         Assert.False(Draws(lit.Shadow, farAside) || Draws(lit.Opaque, farAside));
         Assert.False(Draws(lit.Shadow, glass));
     }
