@@ -30,6 +30,10 @@ public static class CutWarmUp
         world.GetModule<PhysicsWorld>()?.Flush();
     }
 
+    // Figures cut, and each half cut again: besides compiling the code, the pieces' arrays go to the mesh buffer pool
+    // when they are removed, so that a stage's first cuts take kept arrays rather than fresh ones from the collector.
+    private const int STOCKED_FIGURES = 12;
+
     /// <summary>The rehearsal itself, whether or not it ran before.</summary>
     internal static void Rehearse(World world)
     {
@@ -38,35 +42,7 @@ public static class CutWarmUp
         var blade = MeshCut.Blade;
         try
         {
-            var root = new Entity("CutWarmUp");
-            made.Add(root);
-            root.Transform.Position = ms_Hidden;
-            var body = new Entity("Body");
-            body.Transform.SetParent(root.Transform, false);
-            var rig = Figures.Enemy;
-            var materials = rig.Slots.Select(slot => (Material?)new Material(slot)).ToArray();
-            var cap = new Material("CutWarmUpCap");
-            made.AddRange(materials!);
-            made.Add(cap);
-            var skinned = rig.CreateSkinned(body, materials);
-            var cuttable = body.AddComponent<CuttableMesh>();
-            cuttable.m_SkinnedMeshRenderer = skinned;
-            cuttable.ChangeSkinnedMeshToMeshRender();
-            if (body.GetComponent<MeshFilter>()?.SharedMesh is { } baked) made.Add(baked);
-
-            var results = MeshCut.CutMeshRenderer(body, ms_Hidden + new Vector3(0f, 0.8f, 0f), Vector3.Normalize(new Vector3(0.4f, 1f, 0.1f)), cap);
-            if (results == null) return;
-            results.LetGo();
-            foreach (var half in new[] { results.LeftResult, results.RightResult })
-            {
-                var entity = half.HalfObject;
-                if (entity != body) made.Add(entity);
-                made.Add(half.Mesh);
-                var rigidbody = entity.GetComponent<Rigidbody>() ?? entity.AddComponent<Rigidbody>();
-                var collider = entity.GetComponent<MeshCollider>() ?? entity.AddComponent<MeshCollider>();
-                collider.SharedMesh = half.Mesh;
-                rigidbody.AddForce(Vector3.UnitY, ForceMode.VelocityChange);
-            }
+            for (int figure = 0; figure < STOCKED_FIGURES; figure++) RehearseOn(figure, made);
             world.GetModule<PhysicsWorld>()?.Flush();
         }
         catch (Exception ex)
@@ -84,5 +60,48 @@ public static class CutWarmUp
             world.GetModule<PhysicsWorld>()?.Flush();
             MeshCut.Blade = blade;
         }
+    }
+
+    private static void RehearseOn(int figure, List<EngineObject> made)
+    {
+        var root = new Entity("CutWarmUp");
+        made.Add(root);
+        root.Transform.Position = ms_Hidden + new Vector3(10f * figure, 0f, 0f);
+        var body = new Entity("Body");
+        body.Transform.SetParent(root.Transform, false);
+        var rig = Figures.Enemy;
+        var materials = rig.Slots.Select(slot => (Material?)new Material(slot)).ToArray();
+        var cap = new Material("CutWarmUpCap");
+        made.AddRange(materials!);
+        made.Add(cap);
+        var skinned = rig.CreateSkinned(body, materials);
+        var cuttable = body.AddComponent<CuttableMesh>();
+        cuttable.m_SkinnedMeshRenderer = skinned;
+        cuttable.ChangeSkinnedMeshToMeshRender();
+        if (body.GetComponent<MeshFilter>()?.SharedMesh is { } baked) made.Add(baked);
+
+        var centre = root.Transform.Position + new Vector3(0f, 0.8f, 0f);
+        var results = Cut(body, centre, Vector3.Normalize(new Vector3(0.4f, 1f, 0.1f)), cap, made);
+        if (results == null) return;
+        var halves = new[] { results.LeftResult.HalfObject, results.RightResult.HalfObject };
+        foreach (var half in halves) Cut(half, centre, Vector3.Normalize(new Vector3(1f, 0.2f, -0.3f)), cap, made);
+    }
+
+    private static MeshCutResults? Cut(Entity target, Vector3 point, Vector3 normal, Material cap, List<EngineObject> made)
+    {
+        var results = MeshCut.CutMeshRenderer(target, point, normal, cap);
+        if (results == null) return null;
+        results.LetGo();
+        foreach (var half in new[] { results.LeftResult, results.RightResult })
+        {
+            var entity = half.HalfObject;
+            if (!made.Contains(entity)) made.Add(entity);
+            made.Add(half.Mesh);
+            var rigidbody = entity.GetComponent<Rigidbody>() ?? entity.AddComponent<Rigidbody>();
+            var collider = entity.GetComponent<MeshCollider>() ?? entity.AddComponent<MeshCollider>();
+            collider.SharedMesh = half.Mesh;
+            rigidbody.AddForce(Vector3.UnitY, ForceMode.VelocityChange);
+        }
+        return results;
     }
 }
