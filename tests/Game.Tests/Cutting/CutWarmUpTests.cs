@@ -50,41 +50,37 @@ public class CutWarmUpTests
         Assert.Equal(before, MeshCut.GetSide(point));
     }
 
-    // the halves of four figures and their quarters take some 4.5 MB of fresh arrays from an unstocked pool
-    private const long STAGE_CUTS_BUDGET = 2560 * 1024;
+    // two enemies cut part by part, every half again: some 4.5 MB from an unstocked pool, some 350 KB from a stocked one
+    private const long STAGE_CUTS_BUDGET = 1024 * 1024;
 
     [Fact]
-    public void After_the_rehearsal_a_stage_s_first_figures_are_cut_in_arrays_the_pool_kept()
+    public void After_the_rehearsal_a_stage_s_first_enemies_are_cut_in_arrays_the_pool_kept()
     {
         using var game = new BootedGame();
         CutWarmUp.Rehearse(game.Host.World);
         var cap = new Material("CutCap");
-        var figures = new List<Entity>();
-        for (int i = 0; i < 4; i++)
+        var parts = new List<MeshRenderer>();
+        for (int i = 0; i < 2; i++)
         {
-            var body = new Entity("Figure");
-            body.Transform.Position = new Vector3(3f * i, 0f, 0f);
-            var cuttable = body.AddComponent<CuttableMesh>();
-            cuttable.m_SkinnedMeshRenderer = Figures.Enemy.CreateSkinned(body, Figures.Enemy.Slots.Select(slot => (Material?)new Material(slot)).ToArray());
-            cuttable.ChangeSkinnedMeshToMeshRender();
-            figures.Add(body);
+            var enemy = new Entity("Enemy");
+            enemy.Transform.Position = new Vector3(3f * i, 0f, 0f);
+            parts.AddRange(Figures.Enemy.CreateParts(enemy, Figures.Enemy.Slots.Select(slot => (Material?)new Material(slot)).ToArray()));
         }
 
         // every piece stays, as in a stage
-        long allocated = 0;
-        foreach (var body in figures)
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var part in parts)
         {
-            var centre = body.Transform.Position + new Vector3(0f, 0.7f, 0f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            var results = MeshCut.CutMeshRenderer(body, centre, Vector3.Normalize(new Vector3(-0.3f, 1f, 0.2f)), cap);
+            var centre = part.Transform.Position;
+            var results = MeshCut.CutMeshRenderer(part.Entity, centre, Vector3.Normalize(new Vector3(-0.3f, 1f, 0.2f)), cap);
             Assert.NotNull(results);
             results.LetGo();
             foreach (var half in new[] { results.LeftResult.HalfObject, results.RightResult.HalfObject })
             {
                 MeshCut.CutMeshRenderer(half, centre, Vector3.Normalize(new Vector3(1f, -0.1f, 0.4f)), cap)?.LetGo();
             }
-            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
         }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated < STAGE_CUTS_BUDGET, $"The cuts allocated {allocated / 1024.0:0.0} KB.");
     }
