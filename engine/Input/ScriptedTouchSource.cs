@@ -17,6 +17,9 @@ public sealed class ScriptedTouchSource : ITouchSource
     private readonly TouchTracker m_Tracker = new();
     private readonly List<Command> m_Pending = new();
     private readonly Dictionary<int, Vector2> m_Held = new();
+    private readonly HashSet<int> m_Closed = new();
+    private readonly Dictionary<int, Kind> m_Ended = new();
+    private readonly Dictionary<int, Vector2?> m_EndAt = new();
     private float m_Scroll;
 
     public TouchTracker Tracker => m_Tracker;
@@ -53,9 +56,13 @@ public sealed class ScriptedTouchSource : ITouchSource
 
     public void Poll(float now, List<Touch> touches, ref MouseState mouse)
     {
-        var closed = new HashSet<int>();
-        var ended = new Dictionary<int, Kind>();
-        var endAt = new Dictionary<int, Vector2?>();
+        // kept between frames, so a scripted frame allocates nothing here; cleared, they list in insertion order as new ones do
+        var closed = m_Closed;
+        var ended = m_Ended;
+        var endAt = m_EndAt;
+        closed.Clear();
+        ended.Clear();
+        endAt.Clear();
         for (int i = 0; i < m_Pending.Count; i++)
         {
             var c = m_Pending[i];

@@ -21,6 +21,9 @@ public sealed class TouchTracker
     private readonly record struct Report(ReportKind Kind, Vector2? Position);
 
     private readonly List<Finger> m_Down = new();
+    // kept between frames, so a frame of touches allocates nothing: the walk's copy of m_Down, and lifted fingers
+    private readonly List<Finger> m_Walk = new();
+    private readonly Stack<Finger> m_Lifted = new();
     private readonly Dictionary<int, (float Time, Vector2 Position, int TapCount)> m_LastEnds = new();
     private readonly Dictionary<int, Report> m_Reports = new();
     private readonly List<int> m_ReportOrder = new();
@@ -46,7 +49,14 @@ public sealed class TouchTracker
         foreach (var f in m_Down) Cancel(f.Id);
     }
 
-    public bool IsDown(int fingerId) => m_Down.Exists(f => f.Id == fingerId);
+    public bool IsDown(int fingerId)
+    {
+        foreach (var f in m_Down)
+        {
+            if (f.Id == fingerId) return true;
+        }
+        return false;
+    }
 
     /// <summary>
     /// Appends the frame's touches (fingers already down, in the order they touched, then new ones in
@@ -54,7 +64,9 @@ public sealed class TouchTracker
     /// </summary>
     public void Emit(float now, List<Touch> touches)
     {
-        foreach (var finger in m_Down.ToArray())
+        m_Walk.Clear();
+        m_Walk.AddRange(m_Down);
+        foreach (var finger in m_Walk)
         {
             float sinceChange = now - finger.LastChange;
             m_Reports.TryGetValue(finger.Id, out var report);
@@ -75,12 +87,15 @@ public sealed class TouchTracker
             m_Down.Remove(finger);
             m_LastEnds[finger.Id] = (now, end, finger.TapCount);
             m_Reports.Remove(finger.Id);
+            m_Lifted.Push(finger);
         }
+        m_Walk.Clear();
 
         foreach (int id in m_ReportOrder)
         {
             if (!m_Reports.TryGetValue(id, out var report) || report.Kind != ReportKind.Down || IsDown(id)) continue;
-            var finger = new Finger { Id = id, Position = report.Position!.Value, LastChange = now, TapCount = TapCountFor(id, report.Position.Value, now) };
+            var finger = m_Lifted.Count > 0 ? m_Lifted.Pop() : new Finger();
+            (finger.Id, finger.Position, finger.LastChange, finger.TapCount) = (id, report.Position!.Value, now, TapCountFor(id, report.Position.Value, now));
             m_Down.Add(finger);
             touches.Add(new Touch(id, TouchPhase.Began, finger.Position, Vector2.Zero, 0f, finger.TapCount));
         }

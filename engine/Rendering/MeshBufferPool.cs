@@ -5,8 +5,8 @@ namespace Engine.Rendering;
 
 /// <summary>
 /// Vertex arrays for meshes that are made and destroyed often (the pieces of a cut). An array is handed out in a size
-/// class (a quarter octave, so at most a quarter of it goes unused) and kept when its mesh is destroyed, for the next
-/// mesh of that class: making pieces then stops asking the garbage collector for fresh arrays, and the large ones
+/// class (a quarter octave) and kept when its mesh is destroyed, for the next mesh of that class or of one up to an
+/// octave below (so at most half of it goes unused): making pieces then stops asking the garbage collector for fresh arrays, and the large ones
 /// among them would force full collections. An array that others read too (a cut's results) is held, and kept
 /// off the shelf until they return it as well. Arrays of a few kilobytes are plain allocations of the exact size. Also hands out runs of the ascending index sequence that unindexed meshes use as their triangle lists, all
 /// views of one shared array that nothing writes.
@@ -36,9 +36,13 @@ public static class MeshBufferPool
         int size = SizeClass<T>(length);
         lock (ms_Lock)
         {
-            if (Shelf<T>.Free.TryGetValue(size, out var stack) && stack.Count > 0)
+            // the request's own class, else one of the next few: a cut's halves seldom match the classes of the pieces
+            // given back before them, and a somewhat longer array beats a fresh one
+            var stack = ShelfAtOrAbove<T>(size);
+            if (stack != null)
             {
                 var array = stack.Pop();
+                size = array.Length;
                 Shelf<T>.KeptBytes -= (long)size * Shelf<T>.ElementBytes;
                 return array;
             }
@@ -135,6 +139,20 @@ public static class MeshBufferPool
             long offset = Unsafe.ByteOffset(ref sequence[0], ref MemoryMarshal.GetReference(indices)) / sizeof(int);
             return offset >= 0 && offset + indices.Length <= sequence.Length;
         }
+    }
+
+    // how many classes above the requested one a kept array may be: four are an octave, so at most twice the length
+    private const int LARGER_CLASSES = 4;
+
+    private static Stack<T[]>? ShelfAtOrAbove<T>(int size)
+    {
+        var free = Shelf<T>.Free;
+        if (free.Count == 0) return null;
+        for (int k = 0; k <= LARGER_CLASSES && size < Array.MaxLength; k++, size = SizeClass<T>(size + 1))
+        {
+            if (free.TryGetValue(size, out var stack) && stack.Count > 0) return stack;
+        }
+        return null;
     }
 
     /// <summary>The length handed out for a request: the request itself when small, else the next size class.</summary>

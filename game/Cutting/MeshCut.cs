@@ -258,43 +258,51 @@ public static partial class MeshCut
     }
 
     /// <summary>
-    /// Rents each side room for its triangles before the one pass that writes them. Those of a piece cut before are
-    /// counted from its vertices' sides (they sit next to each other), with room for a cap as long as the cut; the
-    /// share of an indexed submesh is guessed from the side's share of the vertices, with some to spare. A side that
-    /// needs more grows.
+    /// Rents each side room for its triangles before the one pass that writes them, counted from the corners' sides:
+    /// a whole triangle goes to one side, a split one gives at most two to each and about one cap triangle. Exact
+    /// room spares the sides growing into fresh arrays halfway; one that needs more grows all the same.
     /// </summary>
     private static void Allocate(Mesh mesh, int vertexCount)
     {
-        int left = 0, right = 0, guessed = 0, triangle = 0;
+        long left = 0, right = 0;
+        int triangle = 0;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
             var indices = mesh.SubMeshSpan(k);
             int count = indices.Length / 3;
+            int leftWhole, rightWhole;
             if (MeshBufferPool.IsSequence(indices))
             {
                 var kinds = ms_TriangleKinds.AsSpan(triangle, count);
                 SortSequence(indices[0], kinds);
-                int leftWhole = kinds.Count(TRIANGLE_LEFT), rightWhole = kinds.Count(TRIANGLE_RIGHT);
-                int split = count - leftWhole - rightWhole;
-                // every split triangle gives two to each side, and about one cap triangle
-                left += leftWhole + 3 * split;
-                right += rightWhole + 3 * split;
+                leftWhole = kinds.Count(TRIANGLE_LEFT);
+                rightWhole = kinds.Count(TRIANGLE_RIGHT);
             }
             else
             {
-                guessed += count;
+                (leftWhole, rightWhole) = CountWhole(indices, vertexCount);
             }
+            int split = count - leftWhole - rightWhole;
+            left += leftWhole + 3L * split;
+            right += rightWhole + 3L * split;
             triangle += count;
         }
-        int leftVertices = vertexCount == 0 ? 0 : ms_VertexFlags.AsSpan(0, vertexCount).Count(VERTEX_LEFT);
-        ms_LeftSide.Allocate(Guess(left, guessed, leftVertices, vertexCount));
-        ms_RightSide.Allocate(Guess(right, guessed, vertexCount - leftVertices, vertexCount));
+        ms_LeftSide.Allocate((int)Math.Min(Array.MaxLength, 3 * left));
+        ms_RightSide.Allocate((int)Math.Min(Array.MaxLength, 3 * right));
+    }
 
-        static int Guess(int counted, int guessed, int share, int of)
+    /// <summary>The whole triangles of each side in an indexed submesh (its indices were checked).</summary>
+    private static (int Left, int Right) CountWhole(ReadOnlySpan<int> indices, int vertexCount)
+    {
+        var flags = ms_VertexFlags.AsSpan(0, vertexCount);
+        int left = 0, right = 0;
+        for (int t = 0; t + 2 < indices.Length; t += 3)
         {
-            double triangles = counted + (share == 0 ? 0 : guessed * (double)share / of * 1.125 + 16);
-            return (int)Math.Min(Array.MaxLength, 3 * triangles);
+            int corners = flags[indices[t]] + flags[indices[t + 1]] + flags[indices[t + 2]];
+            if (corners == 3) left++;
+            else if (corners == 0) right++;
         }
+        return (left, right);
     }
 
     /// <summary>Each triangle's kind in a submesh of consecutive vertices: triangle t is the three from first + 3t.</summary>

@@ -165,4 +165,39 @@ public class TouchInputTests
     {
         public void Poll(float now, List<Touch> touches, ref MouseState mouse) => throw new InvalidOperationException("broken");
     }
+
+    [Fact]
+    public void A_scripted_frame_allocates_nothing_once_its_fingers_are_known()
+    {
+        var touches = new ScriptedTouchSource();
+        var list = new List<Touch>(8);
+        var mouse = new MouseState();
+        void Frame(float now)
+        {
+            list.Clear();
+            touches.Poll(now, list, ref mouse);
+        }
+        // a first press, drag and lift of each finger sizes everything
+        touches.Press(0, 10, 10);
+        touches.Press(1, 50, 50);
+        Frame(0f);
+        touches.Move(0, 20, 20);
+        touches.Release(1);
+        Frame(0.1f);
+        touches.Release(0);
+        Frame(0.2f);
+        Frame(0.3f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        touches.Press(0, 30, 30);
+        Frame(1f);
+        touches.Move(0, 40, 40);
+        Frame(1.1f);
+        touches.Release(0, new Vector2(45, 45));
+        Frame(1.2f);
+        Frame(1.3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+    }
 }

@@ -114,4 +114,25 @@ public class MeshBufferPoolTests
         // views handed out before the sequence grew keep their values
         Assert.Equal([5, 6, 7, 8], run.ToArray());
     }
+
+    // an element type of this test's own, so that its shelf holds only what the test gives back
+    private readonly record struct Sample(long A, long B);
+
+    [Theory]
+    [InlineData(18_000, true)]
+    [InlineData(29_000, true)]
+    [InlineData(14_000, false)]
+    public void A_request_takes_a_kept_array_of_a_longer_class_up_to_twice_its_length(int request, bool reused)
+    {
+        var kept = MeshBufferPool.Rent<Sample>(30_000);
+        MeshBufferPool.Return(kept);
+
+        var rented = MeshBufferPool.Rent<Sample>(request);
+
+        Assert.True(rented.Length >= request);
+        Assert.Equal(reused, ReferenceEquals(rented, kept));
+        if (!reused) Assert.Same(kept, MeshBufferPool.Rent<Sample>(30_000));
+        MeshBufferPool.Return(rented);
+        if (!reused) MeshBufferPool.Return(kept);
+    }
 }

@@ -49,4 +49,39 @@ public class CutWarmUpTests
         Assert.Equal(point.Y < 0f, before);
         Assert.Equal(before, MeshCut.GetSide(point));
     }
+
+    // two enemies cut part by part, every half again: some 4.5 MB from an unstocked pool, some 350 KB from a stocked one
+    private const long STAGE_CUTS_BUDGET = 1024 * 1024;
+
+    [Fact]
+    public void After_the_rehearsal_a_stage_s_first_enemies_are_cut_in_arrays_the_pool_kept()
+    {
+        using var game = new BootedGame();
+        CutWarmUp.Rehearse(game.Host.World);
+        var cap = new Material("CutCap");
+        var parts = new List<MeshRenderer>();
+        for (int i = 0; i < 2; i++)
+        {
+            var enemy = new Entity("Enemy");
+            enemy.Transform.Position = new Vector3(3f * i, 0f, 0f);
+            parts.AddRange(Figures.Enemy.CreateParts(enemy, Figures.Enemy.Slots.Select(slot => (Material?)new Material(slot)).ToArray()));
+        }
+
+        // every piece stays, as in a stage
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var part in parts)
+        {
+            var centre = part.Transform.Position;
+            var results = MeshCut.CutMeshRenderer(part.Entity, centre, Vector3.Normalize(new Vector3(-0.3f, 1f, 0.2f)), cap);
+            Assert.NotNull(results);
+            results.LetGo();
+            foreach (var half in new[] { results.LeftResult.HalfObject, results.RightResult.HalfObject })
+            {
+                MeshCut.CutMeshRenderer(half, centre, Vector3.Normalize(new Vector3(1f, -0.1f, 0.4f)), cap)?.LetGo();
+            }
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < STAGE_CUTS_BUDGET, $"The cuts allocated {allocated / 1024.0:0.0} KB.");
+    }
 }
