@@ -16,7 +16,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     internal sealed class Part
     {
         public RL.Mesh Mesh;
+        // the source vertex of each uploaded vertex; kept only where vertices are updated later (dynamic meshes)
         public int[] Source = [];
+        public int Count;
         public bool Uploaded;
     }
 
@@ -24,8 +26,9 @@ internal sealed unsafe class GpuMesh : IDisposable
     private RL.Mesh m_Merged;
     private bool m_HasMerged;
     private bool m_CannotMerge;
-    private int[] m_MergedSource = [];
-    private int[] m_MergedPart = [];
+    // where each part's vertices start in the merged mesh (one more than the parts: the end); the merged mesh's
+    // vertices are the parts' in order, so a vertex's part and source vertex follow from it
+    private int[] m_MergedStart = [];
     private SubmeshLook[] m_MergedLooks = [];
 
     public int Version { get; private set; } = -1;
@@ -65,33 +68,43 @@ internal sealed unsafe class GpuMesh : IDisposable
             var part = m_Parts[s] = new Part();
             var indices = mesh.SubMeshSpan(s);
             if (indices.Length < 3) continue;
-            SubMeshLayout layout;
-            try
+            // the cutter's output lists its vertices in order, a corner each: uploaded as it is, with the winding
+            // turned, and without a list of sources (a cut frame would allocate one per new piece)
+            bool corners = !Dynamic && indices.Length % 3 == 0 && MeshBufferPool.IsSequence(indices)
+                && indices[0] >= 0 && indices[0] + indices.Length <= vertices.Length;
+            SubMeshLayout layout = default;
+            if (!corners)
             {
-                layout = SubMeshLayout.Build(indices, vertices.Length);
+                try
+                {
+                    layout = SubMeshLayout.Build(indices, vertices.Length);
+                }
+                catch (ArgumentException ex)
+                {
+                    Log.Error($"Mesh '{mesh.Name}' submesh {s} is not drawn: {ex.Message}");
+                    continue;
+                }
+                part.Source = layout.Source;
             }
-            catch (ArgumentException ex)
-            {
-                Log.Error($"Mesh '{mesh.Name}' submesh {s} is not drawn: {ex.Message}");
-                continue;
-            }
-            part.Source = layout.Source;
 
-            int n = part.Source.Length;
+            int n = corners ? indices.Length : part.Source.Length;
+            int first = corners ? indices[0] : 0;
+            part.Count = n;
             var m = new RL.Mesh { VertexCount = n, TriangleCount = indices.Length / 3 };
             m.Vertices = RL.Raylib.New<float>((uint)(n * 3));
             m.Normals = RL.Raylib.New<float>((uint)(n * 3));
             m.TexCoords = RL.Raylib.New<float>((uint)(n * 2));
             for (int k = 0; k < n; k++)
             {
-                int v = part.Source[k];
+                // a triangle's second and third corners swap places
+                int v = corners ? first + k + (k % 3 == 1 ? 1 : k % 3 == 2 ? -1 : 0) : part.Source[k];
                 Write3(m.Vertices, k, vertices[v]);
                 Write3(m.Normals, k, v < normals.Length ? normals[v] : Vector3.UnitY);
                 var uv = v < uvs.Length ? uvs[v] : Vector2.Zero;
                 m.TexCoords[k * 2] = uv.X;
                 m.TexCoords[k * 2 + 1] = uv.Y;
             }
-            if (layout.Indices != null)
+            if (!corners && layout.Indices != null)
             {
                 m.Indices = RL.Raylib.New<ushort>((uint)layout.Indices.Length);
                 for (int t = 0; t < layout.Indices.Length; t++) m.Indices[t] = layout.Indices[t];
@@ -122,22 +135,26 @@ internal sealed unsafe class GpuMesh : IDisposable
             changed = true;
         }
         if (!changed) return true;
-        for (int k = 0; k < m_MergedPart.Length; k++)
+        for (int s = 0; s < m_MergedLooks.Length; s++)
         {
-            var look = m_MergedLooks[m_MergedPart[k]];
+            var look = m_MergedLooks[s];
             var (r, g, b, a) = look.Color.ToBytes();
-            m_Merged.Colors[k * 4] = r;
-            m_Merged.Colors[k * 4 + 1] = g;
-            m_Merged.Colors[k * 4 + 2] = b;
-            m_Merged.Colors[k * 4 + 3] = a;
             var e = look.Emission.ToVector3();
-            m_Merged.Tangents[k * 4] = e.X;
-            m_Merged.Tangents[k * 4 + 1] = e.Y;
-            m_Merged.Tangents[k * 4 + 2] = e.Z;
-            m_Merged.Tangents[k * 4 + 3] = look.Rim;
+            for (int k = m_MergedStart[s]; k < m_MergedStart[s + 1]; k++)
+            {
+                m_Merged.Colors[k * 4] = r;
+                m_Merged.Colors[k * 4 + 1] = g;
+                m_Merged.Colors[k * 4 + 2] = b;
+                m_Merged.Colors[k * 4 + 3] = a;
+                m_Merged.Tangents[k * 4] = e.X;
+                m_Merged.Tangents[k * 4 + 1] = e.Y;
+                m_Merged.Tangents[k * 4 + 2] = e.Z;
+                m_Merged.Tangents[k * 4 + 3] = look.Rim;
+            }
         }
-        RL.Raylib.UpdateMeshBuffer(m_Merged, 3, m_Merged.Colors, m_MergedPart.Length * 4, 0);
-        RL.Raylib.UpdateMeshBuffer(m_Merged, 4, m_Merged.Tangents, m_MergedPart.Length * 4 * sizeof(float), 0);
+        int count = m_MergedStart[^1];
+        RL.Raylib.UpdateMeshBuffer(m_Merged, 3, m_Merged.Colors, count * 4, 0);
+        RL.Raylib.UpdateMeshBuffer(m_Merged, 4, m_Merged.Tangents, count * 4 * sizeof(float), 0);
         return true;
     }
 
@@ -147,8 +164,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         foreach (var part in m_Parts)
         {
             if (!part.Uploaded) continue;
-            vertices += part.Source.Length;
-            indices += part.Mesh.Indices != null ? part.Mesh.TriangleCount * 3 : part.Source.Length;
+            vertices += part.Count;
+            indices += part.Mesh.Indices != null ? part.Mesh.TriangleCount * 3 : part.Count;
         }
         if (vertices == 0 || vertices > ushort.MaxValue + 1)
         {
@@ -162,16 +179,17 @@ internal sealed unsafe class GpuMesh : IDisposable
         m.Colors = RL.Raylib.New<byte>((uint)(vertices * 4));
         m.Tangents = RL.Raylib.New<float>((uint)(vertices * 4));
         m.Indices = RL.Raylib.New<ushort>((uint)indices);
-        m_MergedSource = new int[vertices];
-        m_MergedPart = new int[vertices];
+        m_MergedStart = new int[m_Parts.Length + 1];
         m_MergedLooks = new SubmeshLook[m_Parts.Length];
         int v = 0, i = 0;
         for (int s = 0; s < m_Parts.Length; s++)
         {
             var part = m_Parts[s];
             m_MergedLooks[s] = SubmeshLook.Plain;
+            m_MergedStart[s] = v;
+            m_MergedStart[s + 1] = v;
             if (!part.Uploaded) continue;
-            int n = part.Source.Length;
+            int n = part.Count;
             for (int k = 0; k < n; k++)
             {
                 for (int c = 0; c < 3; c++)
@@ -184,8 +202,6 @@ internal sealed unsafe class GpuMesh : IDisposable
                 for (int c = 0; c < 4; c++) m.Colors[(v + k) * 4 + c] = 255;
                 for (int c = 0; c < 3; c++) m.Tangents[(v + k) * 4 + c] = 0f;
                 m.Tangents[(v + k) * 4 + 3] = SubmeshLook.Plain.Rim;
-                m_MergedSource[v + k] = part.Source[k];
-                m_MergedPart[v + k] = s;
             }
             if (part.Mesh.Indices != null)
             {
@@ -196,6 +212,7 @@ internal sealed unsafe class GpuMesh : IDisposable
                 for (int k = 0; k < n; k++) m.Indices[i++] = (ushort)(k + v);
             }
             v += n;
+            m_MergedStart[s + 1] = v;
         }
         // colours follow the materials, so the buffers stay writable
         RL.Raylib.UploadMesh(ref m, true);
@@ -221,14 +238,21 @@ internal sealed unsafe class GpuMesh : IDisposable
             RL.Raylib.UpdateMeshBuffer(part.Mesh, 2, part.Mesh.Normals, n * 3 * sizeof(float), 0);
         }
         if (!m_HasMerged) return;
-        for (int k = 0; k < m_MergedSource.Length; k++)
+        for (int s = 0; s < m_Parts.Length; s++)
         {
-            int v = m_MergedSource[k];
-            Write3(m_Merged.Vertices, k, positions[v]);
-            if (v < normals.Length) Write3(m_Merged.Normals, k, normals[v]);
+            var part = m_Parts[s];
+            if (!part.Uploaded) continue;
+            int start = m_MergedStart[s];
+            for (int k = 0; k < part.Source.Length; k++)
+            {
+                int v = part.Source[k];
+                Write3(m_Merged.Vertices, start + k, positions[v]);
+                if (v < normals.Length) Write3(m_Merged.Normals, start + k, normals[v]);
+            }
         }
-        RL.Raylib.UpdateMeshBuffer(m_Merged, 0, m_Merged.Vertices, m_MergedSource.Length * 3 * sizeof(float), 0);
-        RL.Raylib.UpdateMeshBuffer(m_Merged, 2, m_Merged.Normals, m_MergedSource.Length * 3 * sizeof(float), 0);
+        int count = m_MergedStart[^1];
+        RL.Raylib.UpdateMeshBuffer(m_Merged, 0, m_Merged.Vertices, count * 3 * sizeof(float), 0);
+        RL.Raylib.UpdateMeshBuffer(m_Merged, 2, m_Merged.Normals, count * 3 * sizeof(float), 0);
     }
 
     private static void Write3(float* dst, int k, Vector3 v)
