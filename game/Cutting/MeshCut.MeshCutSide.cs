@@ -26,8 +26,8 @@ public static partial class MeshCut
         // triangles of each submesh, counted while writing; caps go to the last submesh
         public readonly List<int> m_SubIndices = new();
 
-        // the half's box over the vertices it holds
-        public Vector3 m_Min, m_Max;
+        // the half's box over the vertices it holds, widened as they are written (x, y, z; the fourth lane means nothing)
+        public Vector128<float> m_Low, m_High;
 
         // index lists handed to the mesh (it copies the list, not the runs)
         private ReadOnlyMemory<int>[] m_SubMeshes = [];
@@ -36,8 +36,8 @@ public static partial class MeshCut
         {
             m_Count = 0;
             m_SubIndices.Clear();
-            m_Min = new Vector3(float.PositiveInfinity);
-            m_Max = new Vector3(float.NegativeInfinity);
+            m_Low = Vector128.Create(float.PositiveInfinity);
+            m_High = Vector128.Create(float.NegativeInfinity);
         }
 
         /// <summary>Rents room for <paramref name="vertices"/> vertices.</summary>
@@ -71,12 +71,12 @@ public static partial class MeshCut
             return grown;
         }
 
-        /// <summary>The box over the written vertices, eight at a time: three vectors hold them, x, y, z interleaved.</summary>
-        public void TakeBounds()
+        /// <summary>Widens the box over <paramref name="vertices"/>, eight at a time: three vectors hold them, x, y, z interleaved.</summary>
+        public void Widen(ReadOnlySpan<Vector3> vertices)
         {
-            var floats = MemoryMarshal.Cast<Vector3, float>(m_Vertices.AsSpan(0, m_Count));
-            var min = new Vector3(float.PositiveInfinity);
-            var max = new Vector3(float.NegativeInfinity);
+            var floats = MemoryMarshal.Cast<Vector3, float>(vertices);
+            var low = m_Low;
+            var high = m_High;
             int i = 0;
             if (Vector256.IsHardwareAccelerated && floats.Length >= 24)
             {
@@ -96,6 +96,8 @@ public static partial class MeshCut
                     max2 = Vector256.Max(max2, c);
                 }
                 // float k of the 24 belongs to axis k mod 3
+                var min = new Vector3(float.PositiveInfinity);
+                var max = new Vector3(float.NegativeInfinity);
                 for (int k = 0; k < 24; k++)
                 {
                     var lowest = k < 8 ? min0 : k < 16 ? min1 : min2;
@@ -108,17 +110,26 @@ public static partial class MeshCut
                         default: min.Z = Math.Min(min.Z, lo); max.Z = Math.Max(max.Z, hi); break;
                     }
                 }
+                low = Vector128.Min(low, min.AsVector128Unsafe());
+                high = Vector128.Max(high, max.AsVector128Unsafe());
             }
-            for (int v = i / 3; v < m_Count; v++)
+            for (int v = i / 3; v < vertices.Length; v++)
             {
-                min = Vector3.Min(min, m_Vertices[v]);
-                max = Vector3.Max(max, m_Vertices[v]);
+                var vertex = vertices[v].AsVector128Unsafe();
+                low = Vector128.Min(low, vertex);
+                high = Vector128.Max(high, vertex);
             }
-            (m_Min, m_Max) = (min, max);
+            (m_Low, m_High) = (low, high);
         }
 
-        public Bounds Bounds => m_Min.X <= m_Max.X ? Bounds.FromMinMax(m_Min, m_Max) : default;
-
+        public Bounds Bounds
+        {
+            get
+            {
+                Vector3 min = m_Low.AsVector3(), max = m_High.AsVector3();
+                return min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
+            }
+        }
         /// <summary>A mesh that takes over the written arrays; the side lets go of them.</summary>
         public Mesh ToMesh(string name, int capTriangles)
         {
@@ -156,13 +167,18 @@ public static partial class MeshCut
             PutTriangle(point0, point1, point2, normal0, normal1, normal2, uv0, uv1, uv2);
         }
 
-        /// <summary>Adds a triangle in the given corner order.</summary>
+        /// <summary>Adds a triangle in the given corner order; the box takes it in.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void PutTriangle(
             Vector3 point0, Vector3 point1, Vector3 point2,
             Vector3 normal0, Vector3 normal1, Vector3 normal2,
             Vector2 uv0, Vector2 uv1, Vector2 uv2)
         {
+            var corner0 = point0.AsVector128Unsafe();
+            var corner1 = point1.AsVector128Unsafe();
+            var corner2 = point2.AsVector128Unsafe();
+            m_Low = Vector128.Min(m_Low, Vector128.Min(corner0, Vector128.Min(corner1, corner2)));
+            m_High = Vector128.Max(m_High, Vector128.Max(corner0, Vector128.Max(corner1, corner2)));
             int c = m_Count;
             m_Vertices[c] = point0;
             m_Vertices[c + 1] = point1;

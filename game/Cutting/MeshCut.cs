@@ -119,8 +119,6 @@ public static partial class MeshCut
         ms_LeftSide.Reserve(3 * capTriangles);
         ms_RightSide.Reserve(3 * capTriangles);
         WriteCaps();
-        ms_LeftSide.TakeBounds();
-        ms_RightSide.TakeBounds();
 
         var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials, capTriangles);
         string name = target.Name;
@@ -260,8 +258,8 @@ public static partial class MeshCut
     /// <summary>
     /// Rents each side room for its triangles before the one pass that writes them. Those of a piece cut before are
     /// counted from its vertices' sides (they sit next to each other), with room for a cap as long as the cut; the
-    /// share of an indexed submesh is guessed from the side's share of the vertices, with some to spare. A side that
-    /// needs more grows.
+    /// share of an indexed submesh is guessed from the side's share of the vertices, with some to spare and room for the
+    /// split triangles and the cap. A side that needs more grows.
     /// </summary>
     private static void Allocate(Mesh mesh, int vertexCount)
     {
@@ -292,7 +290,8 @@ public static partial class MeshCut
 
         static int Guess(int counted, int guessed, int share, int of)
         {
-            double triangles = counted + (share == 0 ? 0 : guessed * (double)share / of * 1.125 + 16);
+            // a plane crosses about as many triangles as the square root of their number, each giving three or so
+            double triangles = counted + (share == 0 ? 0 : guessed * (double)share / of * 1.125 + 4 * Math.Sqrt(guessed) + 16);
             return (int)Math.Min(Array.MaxLength, 3 * triangles);
         }
     }
@@ -382,6 +381,7 @@ public static partial class MeshCut
         ref var rightNormals = ref MemoryMarshal.GetArrayDataReference(right.m_Normals);
         ref var rightUvs = ref MemoryMarshal.GetArrayDataReference(right.m_Uvs);
         int leftCount = left.m_Count, rightCount = right.m_Count;
+        Vector128<float> leftLow = left.m_Low, leftHigh = left.m_High, rightLow = right.m_Low, rightHigh = right.m_High;
         for (; t < end; t += 3)
         {
             ref int corners = ref Unsafe.Add(ref index, t);
@@ -389,12 +389,12 @@ public static partial class MeshCut
             int leftCorners = Unsafe.Add(ref flag, i1) + Unsafe.Add(ref flag, i2) + Unsafe.Add(ref flag, i3);
             if (leftCorners == 3)
             {
-                GatherWide(ref leftVertices, ref leftNormals, ref leftUvs, leftCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
+                GatherWide(ref leftVertices, ref leftNormals, ref leftUvs, leftCount, ref vertices, ref normals, ref uvs, i1, i2, i3, ref leftLow, ref leftHigh);
                 leftCount += 3;
             }
             else if (leftCorners == 0)
             {
-                GatherWide(ref rightVertices, ref rightNormals, ref rightUvs, rightCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
+                GatherWide(ref rightVertices, ref rightNormals, ref rightUvs, rightCount, ref vertices, ref normals, ref uvs, i1, i2, i3, ref rightLow, ref rightHigh);
                 rightCount += 3;
             }
             else
@@ -403,6 +403,7 @@ public static partial class MeshCut
             }
         }
         (left.m_Count, right.m_Count) = (leftCount, rightCount);
+        (left.m_Low, left.m_High, right.m_Low, right.m_High) = (leftLow, leftHigh, rightLow, rightHigh);
         return t;
     }
 
@@ -430,17 +431,23 @@ public static partial class MeshCut
     /// <summary>
     /// Copies a whole source triangle's corners, winding as it was, with one 16-byte store per position and normal: each
     /// store also writes the first four bytes of the next vertex, which the next store (or the next triangle) overwrites,
-    /// so the arrays need one vertex to spare.
+    /// so the arrays need one vertex to spare. The side's box takes the corners in.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void GatherWide(
         ref Vector3 toVertices, ref Vector3 toNormals, ref Vector2 toUvs, int at,
-        ref Vector3 vertices, ref Vector3 normals, ref Vector2 uvs, int i1, int i2, int i3)
+        ref Vector3 vertices, ref Vector3 normals, ref Vector2 uvs, int i1, int i2, int i3,
+        ref Vector128<float> low, ref Vector128<float> high)
     {
         ref float v = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref toVertices, at));
-        Unsafe.Add(ref vertices, i1).AsVector128Unsafe().StoreUnsafe(ref v);
-        Unsafe.Add(ref vertices, i2).AsVector128Unsafe().StoreUnsafe(ref v, 3);
-        Unsafe.Add(ref vertices, i3).AsVector128Unsafe().StoreUnsafe(ref v, 6);
+        var corner1 = Unsafe.Add(ref vertices, i1).AsVector128Unsafe();
+        var corner2 = Unsafe.Add(ref vertices, i2).AsVector128Unsafe();
+        var corner3 = Unsafe.Add(ref vertices, i3).AsVector128Unsafe();
+        corner1.StoreUnsafe(ref v);
+        corner2.StoreUnsafe(ref v, 3);
+        corner3.StoreUnsafe(ref v, 6);
+        low = Vector128.Min(low, Vector128.Min(corner1, Vector128.Min(corner2, corner3)));
+        high = Vector128.Max(high, Vector128.Max(corner1, Vector128.Max(corner2, corner3)));
         ref float n = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref toNormals, at));
         Unsafe.Add(ref normals, i1).AsVector128Unsafe().StoreUnsafe(ref n);
         Unsafe.Add(ref normals, i2).AsVector128Unsafe().StoreUnsafe(ref n, 3);
@@ -459,6 +466,7 @@ public static partial class MeshCut
         side.Reserve(length);
         int at = side.m_Count;
         source.Vertices.Slice(start, length).CopyTo(side.m_Vertices.AsSpan(at, length));
+        side.Widen(source.Vertices.Slice(start, length));
         source.Normals.Slice(start, length).CopyTo(side.m_Normals.AsSpan(at, length));
         source.Uvs.Slice(start, length).CopyTo(side.m_Uvs.AsSpan(at, length));
         side.m_Count = at + length;
