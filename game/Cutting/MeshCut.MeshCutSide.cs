@@ -71,14 +71,15 @@ public static partial class MeshCut
             return grown;
         }
 
-        /// <summary>Widens the box over <paramref name="vertices"/>, eight at a time: three vectors hold them, x, y, z interleaved.</summary>
+        /// <summary>Widens the box over <paramref name="vertices"/>, in long runs eight at a time: three vectors hold them, x, y, z interleaved.</summary>
         public void Widen(ReadOnlySpan<Vector3> vertices)
         {
             var floats = MemoryMarshal.Cast<Vector3, float>(vertices);
             var low = m_Low;
             var high = m_High;
             int i = 0;
-            if (Vector256.IsHardwareAccelerated && floats.Length >= 24)
+            // short runs skip the wide loop, whose sums at the end cost more than they save
+            if (Vector256.IsHardwareAccelerated && floats.Length >= 24 * 16)
             {
                 ref float f = ref MemoryMarshal.GetReference(floats);
                 Vector256<float> min0 = Vector256.Create(float.PositiveInfinity), min1 = min0, min2 = min0;
@@ -158,13 +159,15 @@ public static partial class MeshCut
             Vector2 uv0, Vector2 uv1, Vector2 uv2,
             Vector3 faceNormal)
         {
-            if (FacesAway(point1 - point0, point2 - point0, faceNormal))
-            {
-                (point0, point2) = (point2, point0);
-                (normal0, normal2) = (normal2, normal0);
-                (uv0, uv2) = (uv2, uv0);
-            }
-            PutTriangle(point0, point1, point2, normal0, normal1, normal2, uv0, uv1, uv2);
+            // which way a split triangle faces is as good as random: the corners are swapped by a mask, not a branch
+            var swap = Vector128.Create(FacesAway(point1 - point0, point2 - point0, faceNormal) ? -1 : 0).AsSingle();
+            var (p0, p2) = (point0.AsVector128Unsafe(), point2.AsVector128Unsafe());
+            var (n0, n2) = (normal0.AsVector128Unsafe(), normal2.AsVector128Unsafe());
+            var (u0, u2) = (uv0.AsVector128Unsafe(), uv2.AsVector128Unsafe());
+            PutTriangle(
+                Vector128.ConditionalSelect(swap, p2, p0).AsVector3(), point1, Vector128.ConditionalSelect(swap, p0, p2).AsVector3(),
+                Vector128.ConditionalSelect(swap, n2, n0).AsVector3(), normal1, Vector128.ConditionalSelect(swap, n0, n2).AsVector3(),
+                Vector128.ConditionalSelect(swap, u2, u0).AsVector2(), uv1, Vector128.ConditionalSelect(swap, u0, u2).AsVector2());
         }
 
         /// <summary>Adds a triangle in the given corner order; the box takes it in.</summary>
@@ -201,6 +204,8 @@ public static partial class MeshCut
             float along = Vector3.Dot(Vector3.Cross(e1, e2), faceNormal);
             float scale = e1.LengthSquared() * e2.LengthSquared() * faceNormal.LengthSquared();
             if (along * along > 1e-6f * scale) return along < 0f;
+            // a zero edge (the second triangle on a split's one-corner side) has a zero product with unit edges too
+            if (e1 == Vector3.Zero || e2 == Vector3.Zero) return false;
             return Vector3.Dot(Vector3.Cross(Unit(e1), Unit(e2)), faceNormal) < 0f;
         }
 
