@@ -183,15 +183,19 @@ public static partial class MeshCut
             m_Low = Vector128.Min(m_Low, Vector128.Min(corner0, Vector128.Min(corner1, corner2)));
             m_High = Vector128.Max(m_High, Vector128.Max(corner0, Vector128.Max(corner1, corner2)));
             int c = m_Count;
-            m_Vertices[c] = point0;
-            m_Vertices[c + 1] = point1;
-            m_Vertices[c + 2] = point2;
-            m_Normals[c] = normal0;
-            m_Normals[c + 1] = normal1;
-            m_Normals[c + 2] = normal2;
-            m_Uvs[c] = uv0;
-            m_Uvs[c + 1] = uv1;
-            m_Uvs[c + 2] = uv2;
+            if ((uint)c > (uint)(Capacity - 3)) throw new InvalidOperationException("A cut side was written past its room.");
+            ref var v = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Vertices), c);
+            v = point0;
+            Unsafe.Add(ref v, 1) = point1;
+            Unsafe.Add(ref v, 2) = point2;
+            ref var n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Normals), c);
+            n = normal0;
+            Unsafe.Add(ref n, 1) = normal1;
+            Unsafe.Add(ref n, 2) = normal2;
+            ref var u = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Uvs), c);
+            u = uv0;
+            Unsafe.Add(ref u, 1) = uv1;
+            Unsafe.Add(ref u, 2) = uv2;
             m_Count = c + 3;
         }
 

@@ -539,10 +539,13 @@ public static partial class MeshCut
         var np1 = nl1 + (nr1 - nl1) * t1;
         var up0 = ul0 + (ur0 - ul0) * t0;
         var up1 = ul1 + (ur1 - ul1) * t1;
+        // on the side with one corner the second triangle's first edge is zero, and such a triangle is never turned
         ms_LeftSide.AddTriangle(l0, p0, p1, nl0, np0, np1, ul0, up0, up1, np0);
-        ms_LeftSide.AddTriangle(l0, l1, p1, nl0, nl1, np1, ul0, ul1, up1, np1);
+        if (left0 == left1) ms_LeftSide.PutTriangle(l0, l1, p1, nl0, nl1, np1, ul0, ul1, up1);
+        else ms_LeftSide.AddTriangle(l0, l1, p1, nl0, nl1, np1, ul0, ul1, up1, np1);
         ms_RightSide.AddTriangle(r0, p0, p1, nr0, np0, np1, ur0, up0, up1, np0);
-        ms_RightSide.AddTriangle(r0, r1, p1, nr0, nr1, np1, ur0, ur1, up1, np1);
+        if (right0 == right1) ms_RightSide.PutTriangle(r0, r1, p1, nr0, nr1, np1, ur0, ur1, up1);
+        else ms_RightSide.AddTriangle(r0, r1, p1, nr0, nr1, np1, ur0, ur1, up1, np1);
     }
 
     /// <summary>
