@@ -71,9 +71,13 @@ public static partial class MeshCut
             return grown;
         }
 
-        /// <summary>Widens the box over <paramref name="vertices"/>, in long runs eight at a time: three vectors hold them, x, y, z interleaved.</summary>
-        public void Widen(ReadOnlySpan<Vector3> vertices)
+        /// <summary>
+        /// Writes <paramref name="vertices"/> at vertex <paramref name="at"/> and widens the box over them in the same
+        /// pass, in long runs eight at a time: three vectors hold them, x, y, z interleaved.
+        /// </summary>
+        public void CopyVertices(ReadOnlySpan<Vector3> vertices, int at)
         {
+            var to = m_Vertices.AsSpan(at, vertices.Length);
             var floats = MemoryMarshal.Cast<Vector3, float>(vertices);
             var low = m_Low;
             var high = m_High;
@@ -82,6 +86,7 @@ public static partial class MeshCut
             if (Vector256.IsHardwareAccelerated && floats.Length >= 24 * 16)
             {
                 ref float f = ref MemoryMarshal.GetReference(floats);
+                ref float t = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(to));
                 Vector256<float> min0 = Vector256.Create(float.PositiveInfinity), min1 = min0, min2 = min0;
                 Vector256<float> max0 = Vector256.Create(float.NegativeInfinity), max1 = max0, max2 = max0;
                 for (; i + 24 <= floats.Length; i += 24)
@@ -89,6 +94,9 @@ public static partial class MeshCut
                     var a = Vector256.LoadUnsafe(ref f, (nuint)i);
                     var b = Vector256.LoadUnsafe(ref f, (nuint)(i + 8));
                     var c = Vector256.LoadUnsafe(ref f, (nuint)(i + 16));
+                    a.StoreUnsafe(ref t, (nuint)i);
+                    b.StoreUnsafe(ref t, (nuint)(i + 8));
+                    c.StoreUnsafe(ref t, (nuint)(i + 16));
                     min0 = Vector256.Min(min0, a);
                     min1 = Vector256.Min(min1, b);
                     min2 = Vector256.Min(min2, c);
@@ -114,6 +122,7 @@ public static partial class MeshCut
                 low = Vector128.Min(low, min.AsVector128Unsafe());
                 high = Vector128.Max(high, max.AsVector128Unsafe());
             }
+            vertices[(i / 3)..].CopyTo(to[(i / 3)..]);
             for (int v = i / 3; v < vertices.Length; v++)
             {
                 var vertex = vertices[v].AsVector128Unsafe();

@@ -465,8 +465,7 @@ public static partial class MeshCut
         var side = kind == TRIANGLE_LEFT ? ms_LeftSide : ms_RightSide;
         side.Reserve(length);
         int at = side.m_Count;
-        source.Vertices.Slice(start, length).CopyTo(side.m_Vertices.AsSpan(at, length));
-        side.Widen(source.Vertices.Slice(start, length));
+        side.CopyVertices(source.Vertices.Slice(start, length), at);
         source.Normals.Slice(start, length).CopyTo(side.m_Normals.AsSpan(at, length));
         source.Uvs.Slice(start, length).CopyTo(side.m_Uvs.AsSpan(at, length));
         side.m_Count = at + length;
