@@ -310,8 +310,8 @@ public static partial class MeshCut
 
     /// <summary>
     /// The one pass over the triangles, in source order: whole ones are copied to their side, the others split (their
-    /// cut segments collected for the caps). Runs of whole triangles over consecutive vertices (a piece cut before is
-    /// nothing else) are copied as blocks. Each side's triangles per submesh are counted as they are written.
+    /// cut segments collected for the caps). In a submesh of the shared index sequence (a piece cut before is nothing
+    /// else) runs of whole triangles are copied as blocks. Each side's triangles per submesh are counted as they are written.
     /// </summary>
     private static void WriteTriangles(Mesh mesh, in SourceMesh source)
     {
