@@ -29,6 +29,9 @@ public static partial class MeshCut
         // the half's box over the vertices it holds, widened as they are written (x, y, z; the fourth lane means nothing)
         public Vector128<float> m_Low, m_High;
 
+        // the box over copied runs, 24 floats at a time (float k belongs to axis k mod 3), summed into it once at the end
+        private Vector256<float> m_Low0, m_Low1, m_Low2, m_High0, m_High1, m_High2;
+
         // index lists handed to the mesh (it copies the list, not the runs)
         private ReadOnlyMemory<int>[] m_SubMeshes = [];
 
@@ -38,6 +41,8 @@ public static partial class MeshCut
             m_SubIndices.Clear();
             m_Low = Vector128.Create(float.PositiveInfinity);
             m_High = Vector128.Create(float.NegativeInfinity);
+            m_Low0 = m_Low1 = m_Low2 = Vector256.Create(float.PositiveInfinity);
+            m_High0 = m_High1 = m_High2 = Vector256.Create(float.NegativeInfinity);
         }
 
         /// <summary>Rents room for <paramref name="vertices"/> vertices.</summary>
@@ -73,7 +78,7 @@ public static partial class MeshCut
 
         /// <summary>
         /// Writes <paramref name="vertices"/> at vertex <paramref name="at"/> and widens the box over them in the same
-        /// pass, in long runs eight at a time: three vectors hold them, x, y, z interleaved.
+        /// pass, eight at a time: three vectors hold them, x, y, z interleaved.
         /// </summary>
         public void CopyVertices(ReadOnlySpan<Vector3> vertices, int at)
         {
@@ -82,13 +87,12 @@ public static partial class MeshCut
             var low = m_Low;
             var high = m_High;
             int i = 0;
-            // short runs skip the wide loop, whose sums at the end cost more than they save
-            if (Vector256.IsHardwareAccelerated && floats.Length >= 24 * 16)
+            if (Vector256.IsHardwareAccelerated && floats.Length >= 24)
             {
                 ref float f = ref MemoryMarshal.GetReference(floats);
                 ref float t = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(to));
-                Vector256<float> min0 = Vector256.Create(float.PositiveInfinity), min1 = min0, min2 = min0;
-                Vector256<float> max0 = Vector256.Create(float.NegativeInfinity), max1 = max0, max2 = max0;
+                Vector256<float> min0 = m_Low0, min1 = m_Low1, min2 = m_Low2;
+                Vector256<float> max0 = m_High0, max1 = m_High1, max2 = m_High2;
                 for (; i + 24 <= floats.Length; i += 24)
                 {
                     var a = Vector256.LoadUnsafe(ref f, (nuint)i);
@@ -104,23 +108,7 @@ public static partial class MeshCut
                     max1 = Vector256.Max(max1, b);
                     max2 = Vector256.Max(max2, c);
                 }
-                // float k of the 24 belongs to axis k mod 3
-                var min = new Vector3(float.PositiveInfinity);
-                var max = new Vector3(float.NegativeInfinity);
-                for (int k = 0; k < 24; k++)
-                {
-                    var lowest = k < 8 ? min0 : k < 16 ? min1 : min2;
-                    var highest = k < 8 ? max0 : k < 16 ? max1 : max2;
-                    float lo = lowest.GetElement(k % 8), hi = highest.GetElement(k % 8);
-                    switch (k % 3)
-                    {
-                        case 0: min.X = Math.Min(min.X, lo); max.X = Math.Max(max.X, hi); break;
-                        case 1: min.Y = Math.Min(min.Y, lo); max.Y = Math.Max(max.Y, hi); break;
-                        default: min.Z = Math.Min(min.Z, lo); max.Z = Math.Max(max.Z, hi); break;
-                    }
-                }
-                low = Vector128.Min(low, min.AsVector128Unsafe());
-                high = Vector128.Max(high, max.AsVector128Unsafe());
+                (m_Low0, m_Low1, m_Low2, m_High0, m_High1, m_High2) = (min0, min1, min2, max0, max1, max2);
             }
             vertices[(i / 3)..].CopyTo(to[(i / 3)..]);
             for (int v = i / 3; v < vertices.Length; v++)
@@ -136,7 +124,22 @@ public static partial class MeshCut
         {
             get
             {
-                Vector3 min = m_Low.AsVector3(), max = m_High.AsVector3();
+                var min = new Vector3(float.PositiveInfinity);
+                var max = new Vector3(float.NegativeInfinity);
+                for (int k = 0; k < 24; k++)
+                {
+                    var lowest = k < 8 ? m_Low0 : k < 16 ? m_Low1 : m_Low2;
+                    var highest = k < 8 ? m_High0 : k < 16 ? m_High1 : m_High2;
+                    float lo = lowest.GetElement(k % 8), hi = highest.GetElement(k % 8);
+                    switch (k % 3)
+                    {
+                        case 0: min.X = Math.Min(min.X, lo); max.X = Math.Max(max.X, hi); break;
+                        case 1: min.Y = Math.Min(min.Y, lo); max.Y = Math.Max(max.Y, hi); break;
+                        default: min.Z = Math.Min(min.Z, lo); max.Z = Math.Max(max.Z, hi); break;
+                    }
+                }
+                min = Vector128.Min(m_Low, min.AsVector128Unsafe()).AsVector3();
+                max = Vector128.Max(m_High, max.AsVector128Unsafe()).AsVector3();
                 return min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
             }
         }
