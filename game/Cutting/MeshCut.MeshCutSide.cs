@@ -26,8 +26,11 @@ public static partial class MeshCut
         // triangles of each submesh, counted while writing; caps go to the last submesh
         public readonly List<int> m_SubIndices = new();
 
-        // the half's box over the vertices it holds
-        public Vector3 m_Min, m_Max;
+        // the half's box over the vertices it holds, widened as they are written (x, y, z; the fourth lane means nothing)
+        public Vector128<float> m_Low, m_High;
+
+        // the box over copied runs, 24 floats at a time (float k belongs to axis k mod 3), summed into it once at the end
+        private Vector256<float> m_Low0, m_Low1, m_Low2, m_High0, m_High1, m_High2;
 
         // index lists handed to the mesh (it copies the list, not the runs)
         private ReadOnlyMemory<int>[] m_SubMeshes = [];
@@ -36,8 +39,10 @@ public static partial class MeshCut
         {
             m_Count = 0;
             m_SubIndices.Clear();
-            m_Min = new Vector3(float.PositiveInfinity);
-            m_Max = new Vector3(float.NegativeInfinity);
+            m_Low = Vector128.Create(float.PositiveInfinity);
+            m_High = Vector128.Create(float.NegativeInfinity);
+            m_Low0 = m_Low1 = m_Low2 = Vector256.Create(float.PositiveInfinity);
+            m_High0 = m_High1 = m_High2 = Vector256.Create(float.NegativeInfinity);
         }
 
         /// <summary>Rents room for <paramref name="vertices"/> vertices.</summary>
@@ -71,23 +76,31 @@ public static partial class MeshCut
             return grown;
         }
 
-        /// <summary>The box over the written vertices, eight at a time: three vectors hold them, x, y, z interleaved.</summary>
-        public void TakeBounds()
+        /// <summary>
+        /// Writes <paramref name="vertices"/> at vertex <paramref name="at"/> and widens the box over them in the same
+        /// pass, eight at a time: three vectors hold them, x, y, z interleaved.
+        /// </summary>
+        public void CopyVertices(ReadOnlySpan<Vector3> vertices, int at)
         {
-            var floats = MemoryMarshal.Cast<Vector3, float>(m_Vertices.AsSpan(0, m_Count));
-            var min = new Vector3(float.PositiveInfinity);
-            var max = new Vector3(float.NegativeInfinity);
+            var to = m_Vertices.AsSpan(at, vertices.Length);
+            var floats = MemoryMarshal.Cast<Vector3, float>(vertices);
+            var low = m_Low;
+            var high = m_High;
             int i = 0;
             if (Vector256.IsHardwareAccelerated && floats.Length >= 24)
             {
                 ref float f = ref MemoryMarshal.GetReference(floats);
-                Vector256<float> min0 = Vector256.Create(float.PositiveInfinity), min1 = min0, min2 = min0;
-                Vector256<float> max0 = Vector256.Create(float.NegativeInfinity), max1 = max0, max2 = max0;
+                ref float t = ref Unsafe.As<Vector3, float>(ref MemoryMarshal.GetReference(to));
+                Vector256<float> min0 = m_Low0, min1 = m_Low1, min2 = m_Low2;
+                Vector256<float> max0 = m_High0, max1 = m_High1, max2 = m_High2;
                 for (; i + 24 <= floats.Length; i += 24)
                 {
                     var a = Vector256.LoadUnsafe(ref f, (nuint)i);
                     var b = Vector256.LoadUnsafe(ref f, (nuint)(i + 8));
                     var c = Vector256.LoadUnsafe(ref f, (nuint)(i + 16));
+                    a.StoreUnsafe(ref t, (nuint)i);
+                    b.StoreUnsafe(ref t, (nuint)(i + 8));
+                    c.StoreUnsafe(ref t, (nuint)(i + 16));
                     min0 = Vector256.Min(min0, a);
                     min1 = Vector256.Min(min1, b);
                     min2 = Vector256.Min(min2, c);
@@ -95,11 +108,28 @@ public static partial class MeshCut
                     max1 = Vector256.Max(max1, b);
                     max2 = Vector256.Max(max2, c);
                 }
-                // float k of the 24 belongs to axis k mod 3
+                (m_Low0, m_Low1, m_Low2, m_High0, m_High1, m_High2) = (min0, min1, min2, max0, max1, max2);
+            }
+            vertices[(i / 3)..].CopyTo(to[(i / 3)..]);
+            for (int v = i / 3; v < vertices.Length; v++)
+            {
+                var vertex = vertices[v].AsVector128Unsafe();
+                low = Vector128.Min(low, vertex);
+                high = Vector128.Max(high, vertex);
+            }
+            (m_Low, m_High) = (low, high);
+        }
+
+        public Bounds Bounds
+        {
+            get
+            {
+                var min = new Vector3(float.PositiveInfinity);
+                var max = new Vector3(float.NegativeInfinity);
                 for (int k = 0; k < 24; k++)
                 {
-                    var lowest = k < 8 ? min0 : k < 16 ? min1 : min2;
-                    var highest = k < 8 ? max0 : k < 16 ? max1 : max2;
+                    var lowest = k < 8 ? m_Low0 : k < 16 ? m_Low1 : m_Low2;
+                    var highest = k < 8 ? m_High0 : k < 16 ? m_High1 : m_High2;
                     float lo = lowest.GetElement(k % 8), hi = highest.GetElement(k % 8);
                     switch (k % 3)
                     {
@@ -108,17 +138,11 @@ public static partial class MeshCut
                         default: min.Z = Math.Min(min.Z, lo); max.Z = Math.Max(max.Z, hi); break;
                     }
                 }
+                min = Vector128.Min(m_Low, min.AsVector128Unsafe()).AsVector3();
+                max = Vector128.Max(m_High, max.AsVector128Unsafe()).AsVector3();
+                return min.X <= max.X ? Bounds.FromMinMax(min, max) : default;
             }
-            for (int v = i / 3; v < m_Count; v++)
-            {
-                min = Vector3.Min(min, m_Vertices[v]);
-                max = Vector3.Max(max, m_Vertices[v]);
-            }
-            (m_Min, m_Max) = (min, max);
         }
-
-        public Bounds Bounds => m_Min.X <= m_Max.X ? Bounds.FromMinMax(m_Min, m_Max) : default;
-
         /// <summary>A mesh that takes over the written arrays; the side lets go of them.</summary>
         public Mesh ToMesh(string name, int capTriangles)
         {
@@ -147,32 +171,43 @@ public static partial class MeshCut
             Vector2 uv0, Vector2 uv1, Vector2 uv2,
             Vector3 faceNormal)
         {
-            if (FacesAway(point1 - point0, point2 - point0, faceNormal))
-            {
-                (point0, point2) = (point2, point0);
-                (normal0, normal2) = (normal2, normal0);
-                (uv0, uv2) = (uv2, uv0);
-            }
-            PutTriangle(point0, point1, point2, normal0, normal1, normal2, uv0, uv1, uv2);
+            // which way a split triangle faces is as good as random: the corners are swapped by a mask, not a branch
+            var swap = Vector128.Create(FacesAway(point1 - point0, point2 - point0, faceNormal) ? -1 : 0).AsSingle();
+            var (p0, p2) = (point0.AsVector128Unsafe(), point2.AsVector128Unsafe());
+            var (n0, n2) = (normal0.AsVector128Unsafe(), normal2.AsVector128Unsafe());
+            var (u0, u2) = (uv0.AsVector128Unsafe(), uv2.AsVector128Unsafe());
+            PutTriangle(
+                Vector128.ConditionalSelect(swap, p2, p0).AsVector3(), point1, Vector128.ConditionalSelect(swap, p0, p2).AsVector3(),
+                Vector128.ConditionalSelect(swap, n2, n0).AsVector3(), normal1, Vector128.ConditionalSelect(swap, n0, n2).AsVector3(),
+                Vector128.ConditionalSelect(swap, u2, u0).AsVector2(), uv1, Vector128.ConditionalSelect(swap, u0, u2).AsVector2());
         }
 
-        /// <summary>Adds a triangle in the given corner order.</summary>
+        /// <summary>Adds a triangle in the given corner order; the box takes it in.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void PutTriangle(
             Vector3 point0, Vector3 point1, Vector3 point2,
             Vector3 normal0, Vector3 normal1, Vector3 normal2,
             Vector2 uv0, Vector2 uv1, Vector2 uv2)
         {
+            var corner0 = point0.AsVector128Unsafe();
+            var corner1 = point1.AsVector128Unsafe();
+            var corner2 = point2.AsVector128Unsafe();
+            m_Low = Vector128.Min(m_Low, Vector128.Min(corner0, Vector128.Min(corner1, corner2)));
+            m_High = Vector128.Max(m_High, Vector128.Max(corner0, Vector128.Max(corner1, corner2)));
             int c = m_Count;
-            m_Vertices[c] = point0;
-            m_Vertices[c + 1] = point1;
-            m_Vertices[c + 2] = point2;
-            m_Normals[c] = normal0;
-            m_Normals[c + 1] = normal1;
-            m_Normals[c + 2] = normal2;
-            m_Uvs[c] = uv0;
-            m_Uvs[c + 1] = uv1;
-            m_Uvs[c + 2] = uv2;
+            if ((uint)c > (uint)(Capacity - 3)) throw new InvalidOperationException("A cut side was written past its room.");
+            ref var v = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Vertices), c);
+            v = point0;
+            Unsafe.Add(ref v, 1) = point1;
+            Unsafe.Add(ref v, 2) = point2;
+            ref var n = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Normals), c);
+            n = normal0;
+            Unsafe.Add(ref n, 1) = normal1;
+            Unsafe.Add(ref n, 2) = normal2;
+            ref var u = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(m_Uvs), c);
+            u = uv0;
+            Unsafe.Add(ref u, 1) = uv1;
+            Unsafe.Add(ref u, 2) = uv2;
             m_Count = c + 3;
         }
 
@@ -185,6 +220,8 @@ public static partial class MeshCut
             float along = Vector3.Dot(Vector3.Cross(e1, e2), faceNormal);
             float scale = e1.LengthSquared() * e2.LengthSquared() * faceNormal.LengthSquared();
             if (along * along > 1e-6f * scale) return along < 0f;
+            // a zero edge (the second triangle on a split's one-corner side) has a zero product with unit edges too
+            if (e1 == Vector3.Zero || e2 == Vector3.Zero) return false;
             return Vector3.Dot(Vector3.Cross(Unit(e1), Unit(e2)), faceNormal) < 0f;
         }
 

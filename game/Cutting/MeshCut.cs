@@ -119,8 +119,6 @@ public static partial class MeshCut
         ms_LeftSide.Reserve(3 * capTriangles);
         ms_RightSide.Reserve(3 * capTriangles);
         WriteCaps();
-        ms_LeftSide.TakeBounds();
-        ms_RightSide.TakeBounds();
 
         var left = BuildHalf(ms_LeftSide, "Shared(cut1)", target, materials, capTriangles);
         string name = target.Name;
@@ -258,51 +256,44 @@ public static partial class MeshCut
     }
 
     /// <summary>
-    /// Rents each side room for its triangles before the one pass that writes them, counted from the corners' sides:
-    /// a whole triangle goes to one side, a split one gives at most two to each and about one cap triangle. Exact
-    /// room spares the sides growing into fresh arrays halfway; one that needs more grows all the same.
+    /// Rents each side room for its triangles before the one pass that writes them. Those of a piece cut before are
+    /// counted from its vertices' sides (they sit next to each other), with room for a cap as long as the cut; the
+    /// share of an indexed submesh is guessed from the side's share of the vertices, with some to spare and room for the
+    /// split triangles and the cap. A side that needs more grows.
     /// </summary>
     private static void Allocate(Mesh mesh, int vertexCount)
     {
-        long left = 0, right = 0;
-        int triangle = 0;
+        int left = 0, right = 0, guessed = 0, triangle = 0;
         for (int k = 0; k < mesh.SubMeshCount; k++)
         {
             var indices = mesh.SubMeshSpan(k);
             int count = indices.Length / 3;
-            int leftWhole, rightWhole;
             if (MeshBufferPool.IsSequence(indices))
             {
                 var kinds = ms_TriangleKinds.AsSpan(triangle, count);
                 SortSequence(indices[0], kinds);
-                leftWhole = kinds.Count(TRIANGLE_LEFT);
-                rightWhole = kinds.Count(TRIANGLE_RIGHT);
+                int leftWhole = kinds.Count(TRIANGLE_LEFT), rightWhole = kinds.Count(TRIANGLE_RIGHT);
+                int split = count - leftWhole - rightWhole;
+                // every split triangle gives two to each side, and about one cap triangle
+                left += leftWhole + 3 * split;
+                right += rightWhole + 3 * split;
             }
             else
             {
-                (leftWhole, rightWhole) = CountWhole(indices, vertexCount);
+                guessed += count;
             }
-            int split = count - leftWhole - rightWhole;
-            left += leftWhole + 3L * split;
-            right += rightWhole + 3L * split;
             triangle += count;
         }
-        ms_LeftSide.Allocate((int)Math.Min(Array.MaxLength, 3 * left));
-        ms_RightSide.Allocate((int)Math.Min(Array.MaxLength, 3 * right));
-    }
+        int leftVertices = vertexCount == 0 ? 0 : ms_VertexFlags.AsSpan(0, vertexCount).Count(VERTEX_LEFT);
+        ms_LeftSide.Allocate(Guess(left, guessed, leftVertices, vertexCount));
+        ms_RightSide.Allocate(Guess(right, guessed, vertexCount - leftVertices, vertexCount));
 
-    /// <summary>The whole triangles of each side in an indexed submesh (its indices were checked).</summary>
-    private static (int Left, int Right) CountWhole(ReadOnlySpan<int> indices, int vertexCount)
-    {
-        var flags = ms_VertexFlags.AsSpan(0, vertexCount);
-        int left = 0, right = 0;
-        for (int t = 0; t + 2 < indices.Length; t += 3)
+        static int Guess(int counted, int guessed, int share, int of)
         {
-            int corners = flags[indices[t]] + flags[indices[t + 1]] + flags[indices[t + 2]];
-            if (corners == 3) left++;
-            else if (corners == 0) right++;
+            // a plane crosses about as many triangles as the square root of their number, each giving three or so
+            double triangles = counted + (share == 0 ? 0 : guessed * (double)share / of * 1.125 + 4 * Math.Sqrt(guessed) + 16);
+            return (int)Math.Min(Array.MaxLength, 3 * triangles);
         }
-        return (left, right);
     }
 
     /// <summary>Each triangle's kind in a submesh of consecutive vertices: triangle t is the three from first + 3t.</summary>
@@ -319,18 +310,11 @@ public static partial class MeshCut
 
     /// <summary>
     /// The one pass over the triangles, in source order: whole ones are copied to their side, the others split (their
-    /// cut segments collected for the caps). Runs of whole triangles over consecutive vertices (a piece cut before is
-    /// nothing else) are copied as blocks. Each side's triangles per submesh are counted as they are written.
+    /// cut segments collected for the caps). In a submesh of the shared index sequence (a piece cut before is nothing
+    /// else) runs of whole triangles are copied as blocks. Each side's triangles per submesh are counted as they are written.
     /// </summary>
     private static void WriteTriangles(Mesh mesh, in SourceMesh source)
     {
-        var flags = ms_VertexFlags;
-        // the indices were checked: the loop reads without bounds checks
-        ref var vertices = ref MemoryMarshal.GetReference(source.Vertices);
-        ref var normals = ref MemoryMarshal.GetReference(source.Normals);
-        ref var uvs = ref MemoryMarshal.GetReference(source.Uvs);
-        ref byte flag = ref MemoryMarshal.GetArrayDataReference(flags);
-        ref byte kindOf = ref MemoryMarshal.GetReference(KindByLeftCorners);
         var left = ms_LeftSide;
         var right = ms_RightSide;
         int triangle = 0;
@@ -340,92 +324,88 @@ public static partial class MeshCut
             var indices = mesh.SubMeshSpan(k);
             int triangles = indices.Length / 3;
             triangle += triangles;
-            if (MeshBufferPool.IsSequence(indices))
-            {
-                WriteSequence(indices[0], ms_TriangleKinds.AsSpan(triangle - triangles, triangles), source);
-                left.m_SubIndices.Add((left.m_Count - leftStart) / 3);
-                right.m_SubIndices.Add((right.m_Count - rightStart) / 3);
-                continue;
-            }
-            ref var leftVertices = ref MemoryMarshal.GetArrayDataReference(left.m_Vertices);
-            ref var leftNormals = ref MemoryMarshal.GetArrayDataReference(left.m_Normals);
-            ref var leftUvs = ref MemoryMarshal.GetArrayDataReference(left.m_Uvs);
-            ref var rightVertices = ref MemoryMarshal.GetArrayDataReference(right.m_Vertices);
-            ref var rightNormals = ref MemoryMarshal.GetArrayDataReference(right.m_Normals);
-            ref var rightUvs = ref MemoryMarshal.GetArrayDataReference(right.m_Uvs);
-            int leftCount = left.m_Count, rightCount = right.m_Count;
-            int leftRoom = left.Capacity - 3, rightRoom = right.Capacity - 3;
-            // the open run: its first source vertex, its length and its side
-            int runStart = 0, runLength = 0;
-            byte runKind = TRIANGLE_RIGHT;
-            ref int index = ref MemoryMarshal.GetReference(indices);
-            for (int t = 0; t + 2 < indices.Length; t += 3)
-            {
-                ref int corners = ref Unsafe.Add(ref index, t);
-                int i1 = corners, i2 = Unsafe.Add(ref corners, 1), i3 = Unsafe.Add(ref corners, 2);
-                byte kind = Unsafe.Add(ref kindOf, Unsafe.Add(ref flag, i1) + Unsafe.Add(ref flag, i2) + Unsafe.Add(ref flag, i3));
-                bool consecutive = i2 == i1 + 1 && i3 == i1 + 2;
-                if (consecutive && kind == runKind && runLength > 0 && i1 == runStart + runLength)
-                {
-                    runLength += 3;
-                    continue;
-                }
-                if (kind == TRIANGLE_LEFT && !consecutive && runLength == 0 && leftCount <= leftRoom)
-                {
-                    Gather(ref leftVertices, ref leftNormals, ref leftUvs, leftCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
-                    leftCount += 3;
-                    continue;
-                }
-                if (kind == TRIANGLE_RIGHT && !consecutive && runLength == 0 && rightCount <= rightRoom)
-                {
-                    Gather(ref rightVertices, ref rightNormals, ref rightUvs, rightCount, ref vertices, ref normals, ref uvs, i1, i2, i3);
-                    rightCount += 3;
-                    continue;
-                }
-
-                // anything else goes through the sides, which grow when they must; then their arrays are read again
-                (left.m_Count, right.m_Count) = (leftCount, rightCount);
-                if (runLength > 0)
-                {
-                    CopyRun(source, runStart, runLength, runKind);
-                    runLength = 0;
-                }
-                if (kind == TRIANGLE_SPLIT)
-                {
-                    CutThisFace(source, IsLeftCorner(ref flag, i1), IsLeftCorner(ref flag, i2), IsLeftCorner(ref flag, i3), i1, i2, i3);
-                }
-                else if (consecutive)
-                {
-                    runStart = i1;
-                    runLength = 3;
-                    runKind = kind;
-                }
-                else
-                {
-                    var side = kind == TRIANGLE_LEFT ? left : right;
-                    side.Reserve(3);
-                    Gather(
-                        ref MemoryMarshal.GetArrayDataReference(side.m_Vertices), ref MemoryMarshal.GetArrayDataReference(side.m_Normals), ref MemoryMarshal.GetArrayDataReference(side.m_Uvs),
-                        side.m_Count, ref vertices, ref normals, ref uvs, i1, i2, i3);
-                    side.m_Count += 3;
-                }
-                leftVertices = ref MemoryMarshal.GetArrayDataReference(left.m_Vertices);
-                leftNormals = ref MemoryMarshal.GetArrayDataReference(left.m_Normals);
-                leftUvs = ref MemoryMarshal.GetArrayDataReference(left.m_Uvs);
-                rightVertices = ref MemoryMarshal.GetArrayDataReference(right.m_Vertices);
-                rightNormals = ref MemoryMarshal.GetArrayDataReference(right.m_Normals);
-                rightUvs = ref MemoryMarshal.GetArrayDataReference(right.m_Uvs);
-                (leftCount, rightCount) = (left.m_Count, right.m_Count);
-                (leftRoom, rightRoom) = (left.Capacity - 3, right.Capacity - 3);
-            }
-            (left.m_Count, right.m_Count) = (leftCount, rightCount);
-            if (runLength > 0) CopyRun(source, runStart, runLength, runKind);
+            if (MeshBufferPool.IsSequence(indices)) WriteSequence(indices[0], ms_TriangleKinds.AsSpan(triangle - triangles, triangles), source);
+            else WriteIndexed(indices[..(3 * triangles)], source);
             left.m_SubIndices.Add((left.m_Count - leftStart) / 3);
             right.m_SubIndices.Add((right.m_Count - rightStart) / 3);
         }
     }
 
-    private static bool IsLeftCorner(ref byte flags, int vertex) => Unsafe.Add(ref flags, vertex) != 0;
+    /// <summary>
+    /// An indexed submesh, in stretches that both sides have room for whatever the triangles' sides: the tight loop of
+    /// <see cref="GatherWhole"/> copies whole triangles until a split one, which is cut here. A side that is full grows.
+    /// </summary>
+    private static void WriteIndexed(ReadOnlySpan<int> indices, in SourceMesh source)
+    {
+        var left = ms_LeftSide;
+        var right = ms_RightSide;
+        var flags = ms_VertexFlags;
+        for (int t = 0; t < indices.Length;)
+        {
+            // the tight loop's stores reach one vertex past the triangle
+            int room = (Math.Min(left.Capacity - left.m_Count, right.Capacity - right.m_Count) - 1) / 3;
+            if (room <= 0)
+            {
+                if (left.Capacity - left.m_Count < 4) left.Reserve(4);
+                if (right.Capacity - right.m_Count < 4) right.Reserve(4);
+                continue;
+            }
+            int end = Math.Min(indices.Length, t + 3 * room);
+            t = GatherWhole(indices, t, end, source);
+            if (t == end) continue;
+            int i1 = indices[t], i2 = indices[t + 1], i3 = indices[t + 2];
+            CutThisFace(source, flags[i1] != 0, flags[i2] != 0, flags[i3] != 0, i1, i2, i3);
+            t += 3;
+        }
+    }
+
+    /// <summary>
+    /// Copies the whole triangles from index <paramref name="t"/> on to their sides, up to <paramref name="end"/> or the
+    /// first split triangle, and returns where it stopped. Both sides have room for all of them and one vertex more; the
+    /// indices were checked.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int GatherWhole(ReadOnlySpan<int> indices, int t, int end, in SourceMesh source)
+    {
+        var left = ms_LeftSide;
+        var right = ms_RightSide;
+        ref int index = ref MemoryMarshal.GetReference(indices);
+        ref byte flag = ref MemoryMarshal.GetArrayDataReference(ms_VertexFlags);
+        ref var vertices = ref MemoryMarshal.GetReference(source.Vertices);
+        ref var normals = ref MemoryMarshal.GetReference(source.Normals);
+        ref var uvs = ref MemoryMarshal.GetReference(source.Uvs);
+        ref var leftVertices = ref MemoryMarshal.GetArrayDataReference(left.m_Vertices);
+        ref var leftNormals = ref MemoryMarshal.GetArrayDataReference(left.m_Normals);
+        ref var leftUvs = ref MemoryMarshal.GetArrayDataReference(left.m_Uvs);
+        ref var rightVertices = ref MemoryMarshal.GetArrayDataReference(right.m_Vertices);
+        ref var rightNormals = ref MemoryMarshal.GetArrayDataReference(right.m_Normals);
+        ref var rightUvs = ref MemoryMarshal.GetArrayDataReference(right.m_Uvs);
+        int leftCount = left.m_Count, rightCount = right.m_Count;
+        Vector128<float> leftLow = left.m_Low, leftHigh = left.m_High, rightLow = right.m_Low, rightHigh = right.m_High;
+        for (; t < end; t += 3)
+        {
+            ref int corners = ref Unsafe.Add(ref index, t);
+            int i1 = corners, i2 = Unsafe.Add(ref corners, 1), i3 = Unsafe.Add(ref corners, 2);
+            int leftCorners = Unsafe.Add(ref flag, i1) + Unsafe.Add(ref flag, i2) + Unsafe.Add(ref flag, i3);
+            if (leftCorners == 3)
+            {
+                GatherWide(ref leftVertices, ref leftNormals, ref leftUvs, leftCount, ref vertices, ref normals, ref uvs, i1, i2, i3, ref leftLow, ref leftHigh);
+                leftCount += 3;
+            }
+            else if (leftCorners == 0)
+            {
+                GatherWide(ref rightVertices, ref rightNormals, ref rightUvs, rightCount, ref vertices, ref normals, ref uvs, i1, i2, i3, ref rightLow, ref rightHigh);
+                rightCount += 3;
+            }
+            else
+            {
+                break;
+            }
+        }
+        (left.m_Count, right.m_Count) = (leftCount, rightCount);
+        (left.m_Low, left.m_High, right.m_Low, right.m_High) = (leftLow, leftHigh, rightLow, rightHigh);
+        return t;
+    }
 
     /// <summary>A submesh of consecutive vertices, its kinds sorted: runs of whole triangles of one side are blocks.</summary>
     private static void WriteSequence(int first, ReadOnlySpan<byte> kinds, in SourceMesh source)
@@ -448,20 +428,30 @@ public static partial class MeshCut
         }
     }
 
-    /// <summary>Copies a whole source triangle's corners, winding as it was.</summary>
+    /// <summary>
+    /// Copies a whole source triangle's corners, winding as it was, with one 16-byte store per position and normal: each
+    /// store also writes the first four bytes of the next vertex, which the next store (or the next triangle) overwrites,
+    /// so the arrays need one vertex to spare. The side's box takes the corners in.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void Gather(
+    private static void GatherWide(
         ref Vector3 toVertices, ref Vector3 toNormals, ref Vector2 toUvs, int at,
-        ref Vector3 vertices, ref Vector3 normals, ref Vector2 uvs, int i1, int i2, int i3)
+        ref Vector3 vertices, ref Vector3 normals, ref Vector2 uvs, int i1, int i2, int i3,
+        ref Vector128<float> low, ref Vector128<float> high)
     {
-        ref var v = ref Unsafe.Add(ref toVertices, at);
-        v = Unsafe.Add(ref vertices, i1);
-        Unsafe.Add(ref v, 1) = Unsafe.Add(ref vertices, i2);
-        Unsafe.Add(ref v, 2) = Unsafe.Add(ref vertices, i3);
-        ref var n = ref Unsafe.Add(ref toNormals, at);
-        n = Unsafe.Add(ref normals, i1);
-        Unsafe.Add(ref n, 1) = Unsafe.Add(ref normals, i2);
-        Unsafe.Add(ref n, 2) = Unsafe.Add(ref normals, i3);
+        ref float v = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref toVertices, at));
+        var corner1 = Unsafe.Add(ref vertices, i1).AsVector128Unsafe();
+        var corner2 = Unsafe.Add(ref vertices, i2).AsVector128Unsafe();
+        var corner3 = Unsafe.Add(ref vertices, i3).AsVector128Unsafe();
+        corner1.StoreUnsafe(ref v);
+        corner2.StoreUnsafe(ref v, 3);
+        corner3.StoreUnsafe(ref v, 6);
+        low = Vector128.Min(low, Vector128.Min(corner1, Vector128.Min(corner2, corner3)));
+        high = Vector128.Max(high, Vector128.Max(corner1, Vector128.Max(corner2, corner3)));
+        ref float n = ref Unsafe.As<Vector3, float>(ref Unsafe.Add(ref toNormals, at));
+        Unsafe.Add(ref normals, i1).AsVector128Unsafe().StoreUnsafe(ref n);
+        Unsafe.Add(ref normals, i2).AsVector128Unsafe().StoreUnsafe(ref n, 3);
+        Unsafe.Add(ref normals, i3).AsVector128Unsafe().StoreUnsafe(ref n, 6);
         ref var u = ref Unsafe.Add(ref toUvs, at);
         u = Unsafe.Add(ref uvs, i1);
         Unsafe.Add(ref u, 1) = Unsafe.Add(ref uvs, i2);
@@ -475,7 +465,7 @@ public static partial class MeshCut
         var side = kind == TRIANGLE_LEFT ? ms_LeftSide : ms_RightSide;
         side.Reserve(length);
         int at = side.m_Count;
-        source.Vertices.Slice(start, length).CopyTo(side.m_Vertices.AsSpan(at, length));
+        side.CopyVertices(source.Vertices.Slice(start, length), at);
         source.Normals.Slice(start, length).CopyTo(side.m_Normals.AsSpan(at, length));
         source.Uvs.Slice(start, length).CopyTo(side.m_Uvs.AsSpan(at, length));
         side.m_Count = at + length;
@@ -500,6 +490,7 @@ public static partial class MeshCut
     /// Splits a triangle with corners on both sides: it keeps the outline segment and adds two triangles to each side
     /// (on the side with one corner the second has no area).
     /// </summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static void CutThisFace(in SourceMesh source, bool side1, bool side2, bool side3, int index1, int index2, int index3)
     {
         // the first corner found on a side fills both of its slots; a second one replaces slot 1
@@ -547,10 +538,13 @@ public static partial class MeshCut
         var np1 = nl1 + (nr1 - nl1) * t1;
         var up0 = ul0 + (ur0 - ul0) * t0;
         var up1 = ul1 + (ur1 - ul1) * t1;
+        // on the side with one corner the second triangle's first edge is zero, and such a triangle is never turned
         ms_LeftSide.AddTriangle(l0, p0, p1, nl0, np0, np1, ul0, up0, up1, np0);
-        ms_LeftSide.AddTriangle(l0, l1, p1, nl0, nl1, np1, ul0, ul1, up1, np1);
+        if (left0 == left1) ms_LeftSide.PutTriangle(l0, l1, p1, nl0, nl1, np1, ul0, ul1, up1);
+        else ms_LeftSide.AddTriangle(l0, l1, p1, nl0, nl1, np1, ul0, ul1, up1, np1);
         ms_RightSide.AddTriangle(r0, p0, p1, nr0, np0, np1, ur0, up0, up1, np0);
-        ms_RightSide.AddTriangle(r0, r1, p1, nr0, nr1, np1, ur0, ur1, up1, np1);
+        if (right0 == right1) ms_RightSide.PutTriangle(r0, r1, p1, nr0, nr1, np1, ur0, ur1, up1);
+        else ms_RightSide.AddTriangle(r0, r1, p1, nr0, nr1, np1, ur0, ur1, up1, np1);
     }
 
     /// <summary>
